@@ -1,0 +1,46 @@
+namespace Strikeline.Platform;
+
+/// <summary>
+/// Shared instances of the current engine: the registered one of a type or, when none is, the first
+/// one found in the loaded scenes.
+/// </summary>
+public sealed class InstanceRegistry
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<Type, Component> _registered = new();
+
+    internal InstanceRegistry(Engine engine) => _engine = engine;
+
+    public T? Get<T>() where T : Component
+    {
+        if (_registered.TryGetValue(typeof(T), out var c))
+        {
+            if (c.IsAlive()) return (T)c;
+            _registered.Remove(typeof(T));
+        }
+        return _engine.FindFirst<T>();
+    }
+
+    public void Register<T>(T instance) where T : Component => _registered[typeof(T)] = instance;
+
+    public void Unregister<T>(T instance) where T : Component
+    {
+        if (_registered.TryGetValue(typeof(T), out var c) && c == instance) _registered.Remove(typeof(T));
+    }
+
+    /// <summary>
+    /// For long-lived single instances: the first claimant is registered and kept across scene
+    /// changes and true is returned; a later copy gets false and removes its own object.
+    /// </summary>
+    public bool ClaimSingle<T>(T candidate) where T : Component
+    {
+        if (_registered.TryGetValue(typeof(T), out var c) && c.IsAlive() && c != candidate)
+        {
+            _engine.Destroy(candidate.SceneObject);
+            return false;
+        }
+        _registered[typeof(T)] = candidate;
+        _engine.Scenes.KeepAcrossScenes(candidate.SceneObject);
+        return true;
+    }
+}
