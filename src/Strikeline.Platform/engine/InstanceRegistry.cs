@@ -8,6 +8,7 @@ public sealed class InstanceRegistry
 {
     private readonly Engine _engine;
     private readonly Dictionary<Type, Component> _registered = new();
+    private readonly HashSet<Type> _claimed = new();
 
     internal InstanceRegistry(Engine engine) => _engine = engine;
 
@@ -22,6 +23,15 @@ public sealed class InstanceRegistry
     }
 
     public void Register<T>(T instance) where T : Component => _registered[typeof(T)] = instance;
+
+    /// <summary>Registers the instance only when no live one is registered yet.</summary>
+    public void RegisterIfNone<T>(T instance) where T : Component
+    {
+        if (!_registered.TryGetValue(typeof(T), out var c) || !c.IsAlive()) _registered[typeof(T)] = instance;
+    }
+
+    /// <summary>Whether a single instance of the type has claimed its role in this run.</summary>
+    public bool IsClaimed<T>() where T : Component => _claimed.Contains(typeof(T));
 
     public void Unregister<T>(T instance) where T : Component
     {
@@ -40,6 +50,7 @@ public sealed class InstanceRegistry
             return false;
         }
         _registered[typeof(T)] = candidate;
+        _claimed.Add(typeof(T));
         _engine.Scenes.KeepAcrossScenes(candidate.SceneObject);
         return true;
     }

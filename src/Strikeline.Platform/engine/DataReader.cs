@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Strikeline.Platform;
+
+/// <summary>A content file that does not say what the game needs: names the file, the field and the fault.</summary>
+public sealed class ContentException(string file, string field, string problem)
+    : Exception($"{file}: {field}: {problem}")
+{
+    public string File { get; } = file;
+    public string Field { get; } = field;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>
+/// Reads one JSON object of a content file, keeping the path to every field so that a fault can be
+/// reported as "levels/Mission_1.json: waves[1].enemies[0].position: expected 3 numbers".
+/// </summary>
+public sealed class DataReader
+{
+    private readonly JsonElement _e;
+
+    private DataReader(string file, string path, JsonElement e)
+    {
+        File = file;
+        Path = path;
+        _e = e;
+    }
+
+    public string File { get; }
+    public string Path { get; }
+    public JsonElement Element => _e;
+
+    /// <summary>Parses a whole file; malformed JSON is reported with its line.</summary>
+    public static DataReader Parse(string file, string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement.Clone();
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "(root)", "expected an object");
+            return new DataReader(file, "", root);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, $"line {e.LineNumber + 1}", "not valid JSON: " + e.Message);
+        }
+    }
+
+    public ContentException Fault(string field, string problem) => new(File, Join(field), problem);
+
+    public ContentException Fault(string problem) => new(File, Path.Length == 0 ? "(root)" : Path, problem);
+
+    public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
+
+    private JsonElement Get(string field)
+    {
+        if (!_e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) throw Fault(field, "is missing");
+        return v;
+    }
+
+    private string Join(string field) => Path.Length == 0 ? field : Path + "." + field;
+
+    public DataReader Object(string field)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.Object) throw Fault(field, "expected an object");
+        return new DataReader(File, Join(field), v);
+    }
+
+    public DataReader? OptionalObject(string field) => Has(field) ? Object(field) : null;
+
+    public List<DataReader> Objects(string field, int minCount = 0)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.Array) throw Fault(field, "expected a list");
+        var list = new List<DataReader>();
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            string p = $"{Join(field)}[{i}]";
+            if (item.ValueKind != JsonValueKind.Object) throw new ContentException(File, p, "expected an object");
+            list.Add(new DataReader(File, p, item));
+            i++;
+        }
+        if (list.Count < minCount) throw Fault(field, $"needs at least {minCount} entries, found {list.Count}");
+        return list;
+    }
+
+    public List<DataReader> OptionalObjects(string field) => Has(field) ? Objects(field) : new List<DataReader>();
+
+    public string String(string field)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.String) throw Fault(field, "expected text");
+        return v.GetString()!;
+    }
+
+    public string String(string field, string fallback) => Has(field) ? String(field) : fallback;
+
+    public float Float(string field) => Number(Get(field), field);
+
+    public float Float(string field, float fallback) => Has(field) ? Float(field) : fallback;
+
+    public float Float(string field, float fallback, float min, float max)
+    {
+        float v = Float(field, fallback);
+        if (v < min || v > max) throw Fault(field, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, found {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    public int Int(string field)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Fault(field, "expected a whole number");
+        return i;
+    }
+
+    public int Int(string field, int fallback) => Has(field) ? Int(field) : fallback;
+
+    public int Int(string field, int fallback, int min, int max)
+    {
+        int v = Int(field, fallback);
+        if (v < min || v > max) throw Fault(field, $"must be between {min} and {max}, found {v}");
+        return v;
+    }
+
+    public bool Bool(string field, bool fallback = false)
+    {
+        if (!Has(field)) return fallback;
+        var v = Get(field);
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fault(field, "expected true or false"),
+        };
+    }
+
+    public string[] Strings(string field) => Array(field, (e, p) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new ContentException(File, p, "expected text"));
+
+    public int[] Ints(string field) => Array(field, (e, p) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw new ContentException(File, p, "expected a whole number"));
+
+    public float[] Floats(string field) => Array(field, (e, p) => Number(e, p, absolute: true));
+
+    /// <summary>A point or size written as [x, y, z].</summary>
+    public System.Numerics.Vector3 Vector3(string field)
+    {
+        var f = Floats(field);
+        if (f.Length != 3) throw Fault(field, $"expected 3 numbers [x, y, z], found {f.Length}");
+        return new System.Numerics.Vector3(f[0], f[1], f[2]);
+    }
+
+    public System.Numerics.Vector3 Vector3(string field, System.Numerics.Vector3 fallback) => Has(field) ? Vector3(field) : fallback;
+
+    /// <summary>An editor range [min, max].</summary>
+    public float[] Range(string field, float[] fallback)
+    {
+        if (!Has(field)) return fallback;
+        var f = Floats(field);
+        if (f.Length != 2) throw Fault(field, $"expected a range [min, max], found {f.Length} numbers");
+        if (f[0] > f[1]) throw Fault(field, "the range's minimum is above its maximum");
+        return f;
+    }
+
+    private T[] Array<T>(string field, Func<JsonElement, string, T> read)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.Array) throw Fault(field, "expected a list");
+        var list = new List<T>();
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) list.Add(read(item, $"{Join(field)}[{i++}]"));
+        return list.ToArray();
+    }
+
+    private float Number(JsonElement v, string fieldOrPath, bool absolute = false)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || double.IsNaN(d) || double.IsInfinity(d))
+        {
+            throw new ContentException(File, absolute ? fieldOrPath : Join(fieldOrPath), "expected a number");
+        }
+        return (float)d;
+    }
+}
