@@ -34,6 +34,9 @@ public abstract class Component
     /// <summary>True while the engine is calling this component's frame methods.</summary>
     public bool IsActiveAndEnabled => Live;
 
+    /// <summary>Place in each frame stage: lower runs first (input bridges run before what reads them).</summary>
+    public virtual int FrameOrder => 0;
+
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool Live { get; set; }

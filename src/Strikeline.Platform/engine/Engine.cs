@@ -169,9 +169,23 @@ public sealed partial class Engine : IDisposable
         // A component disabled and enabled again before the lists are compacted is still in them.
         if (c.Listed) return;
         c.Listed = true;
-        if (c.Hooks.Frame) _frame.Add(c);
-        if (c.Hooks.LateFrame) _late.Add(c);
-        if (c.Hooks.PhysicsStep) _physics.Add(c);
+        if (c.Hooks.Frame) InsertByOrder(_frame, c);
+        if (c.Hooks.LateFrame) InsertByOrder(_late, c);
+        if (c.Hooks.PhysicsStep) InsertByOrder(_physics, c);
+    }
+
+    // Lower orders run first; equal orders keep the order they were enabled in.
+    private static void InsertByOrder(List<Component> list, Component c)
+    {
+        int order = c.FrameOrder;
+        if (list.Count == 0 || list[^1].FrameOrder <= order)
+        {
+            list.Add(c);
+            return;
+        }
+        int i = list.Count;
+        while (i > 0 && list[i - 1].FrameOrder > order) i--;
+        list.Insert(i, c);
     }
 
     internal void Unregister(Component c)
