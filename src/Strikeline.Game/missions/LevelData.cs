@@ -1,0 +1,284 @@
+using System.Numerics;
+using Strikeline.Platform;
+using Strikeline.Platform.Render;
+
+namespace Strikeline.Game.Missions;
+
+/// <summary>
+/// One level's content as read from "levels/NAME.json": the place (ground, geometry, props, light),
+/// the player's start and walk positions, and the waves with their enemies and the level's rules.
+/// Every field is checked when read; a fault names the file and the field.
+/// </summary>
+public sealed class LevelData
+{
+    public string Name { get; init; } = "";
+    public LookData Look { get; init; } = new();
+    public Vector2 GroundSize { get; init; } = new(200, 200);
+    public Color GroundColor { get; init; } = new(0.42f, 0.5f, 0.3f);
+    public List<GeometryData> Geometry { get; init; } = new();
+    public List<PropData> Props { get; init; } = new();
+    public PointData PlayerStart { get; init; }
+    public bool IsPlayerMove { get; init; }
+    public int[] PlayerMove { get; init; } = [];
+    public List<PointData> PlayerPositions { get; init; } = new();
+    public bool Standing { get; init; }
+    public bool AlertOnStart { get; init; }
+    public List<WaveData> Waves { get; init; } = new();
+    public bool HasRocket { get; init; }
+    public int TotalRockets { get; init; }
+    public bool IsSpecialTask { get; init; }
+    public int TotalSpecialTask { get; init; }
+    public PreviewData? Preview { get; init; }
+    public ExtractionData? Extraction { get; init; }
+    public string RequiredGun { get; init; } = "";
+    public List<PathData> Paths { get; init; } = new();
+
+    public const string Folder = "levels";
+
+    public static string FileOf(string resource) => $"{Folder}/{resource}.json";
+
+    /// <summary>Reads and checks a level resource such as "Mission_3".</summary>
+    public static LevelData Load(ContentLibrary content, string resource) => Parse(content.ReadText(FileOf(resource)), FileOf(resource));
+
+    public static LevelData Parse(string json, string file)
+    {
+        var r = DataReader.Parse(file, json);
+        var waves = new List<WaveData>();
+        foreach (var w in r.Objects("waves", minCount: 1))
+        {
+            var enemies = new List<EnemyData>();
+            foreach (var e in w.Objects("enemies", minCount: 1))
+            {
+                enemies.Add(new EnemyData
+                {
+                    Template = e.String("template"),
+                    At = PointData.Read(e),
+                    Special = e.Bool("special"),
+                    Patrol = e.String("patrol", ""),
+                    Attack = e.String("attack", ""),
+                    Settings = e.OptionalObject("settings"),
+                });
+            }
+            waves.Add(new WaveData
+            {
+                Threshold = w.Int("threshold", enemies.Count, 1, 1000),
+                RocketButton = w.Bool("rocketButton"),
+                PlayerMove = w.Bool("movePlayer"),
+                Enemies = enemies,
+            });
+        }
+        var positions = r.OptionalObjects("playerPositions").Select(PointData.Read).ToList();
+        var rockets = r.OptionalObject("rockets");
+        var special = r.OptionalObject("specialTask");
+        var level = new LevelData
+        {
+            Name = r.String("name"),
+            Look = LookData.Read(r.OptionalObject("look")),
+            GroundSize = r.Has("groundSize") ? ReadVec2(r, "groundSize") : new Vector2(200, 200),
+            GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
+            Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
+            Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
+            PlayerStart = PointData.Read(r.Object("playerStart")),
+            PlayerPositions = positions,
+            IsPlayerMove = waves.Any(w => w.PlayerMove),
+            PlayerMove = waves.Select(w => w.PlayerMove ? 1 : 0).ToArray(),
+            Standing = r.Bool("standing"),
+            AlertOnStart = r.Bool("alertOnStart"),
+            Waves = waves,
+            HasRocket = rockets != null,
+            TotalRockets = rockets?.Int("total", 0, 0, 100) ?? 0,
+            IsSpecialTask = special != null,
+            TotalSpecialTask = special?.Int("count", 0, 1, 100) ?? 0,
+            Preview = r.OptionalObject("preview") is { } p ? PreviewData.Read(p) : null,
+            Extraction = r.OptionalObject("extraction") is { } x ? ExtractionData.Read(x) : null,
+            RequiredGun = r.String("requiredGun", ""),
+            Paths = r.OptionalObjects("paths").Select(PathData.Read).ToList(),
+        };
+        level.Check(r);
+        return level;
+    }
+
+    private void Check(DataReader r)
+    {
+        var pathNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in Paths)
+        {
+            if (!pathNames.Add(p.Name)) throw r.Fault("paths", $"two paths are named '{p.Name}'");
+        }
+        for (int w = 0; w < Waves.Count; w++)
+        {
+            for (int e = 0; e < Waves[w].Enemies.Count; e++)
+            {
+                var enemy = Waves[w].Enemies[e];
+                foreach (var (field, name) in new[] { ("patrol", enemy.Patrol), ("attack", enemy.Attack) })
+                {
+                    if (name.Length > 0 && !pathNames.Contains(name)) throw r.Fault($"waves[{w}].enemies[{e}].{field}", $"no path named '{name}'");
+                }
+            }
+        }
+        if (IsSpecialTask && Waves.Sum(w => w.Enemies.Count(e => e.Special)) < TotalSpecialTask)
+        {
+            throw r.Fault("specialTask.count", $"needs {TotalSpecialTask} special enemies, the waves hold {Waves.Sum(w => w.Enemies.Count(e => e.Special))}");
+        }
+        int moves = PlayerMove.Count(m => m != 0);
+        if (moves > PlayerPositions.Count) throw r.Fault("playerPositions", $"{moves} waves walk the player but only {PlayerPositions.Count} positions are given");
+    }
+
+    internal static Vector2 ReadVec2(DataReader r, string field)
+    {
+        var f = r.Floats(field);
+        if (f.Length != 2) throw r.Fault(field, $"expected 2 numbers, found {f.Length}");
+        return new Vector2(f[0], f[1]);
+    }
+
+    /// <summary>A colour written as "#rrggbb" or [r, g, b] (0..1).</summary>
+    internal static Color ReadColor(DataReader r, string field)
+    {
+        if (r.Element.GetProperty(field).ValueKind == System.Text.Json.JsonValueKind.String)
+        {
+            var s = r.String(field);
+            if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out int rgb))
+            {
+                throw r.Fault(field, $"expected a colour such as \"#a0b0c0\", found \"{s}\"");
+            }
+            return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+        }
+        var f = r.Floats(field);
+        if (f.Length is not (3 or 4)) throw r.Fault(field, "expected a colour [r, g, b] or [r, g, b, a]");
+        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+    }
+}
+
+/// <summary>A scene point: position and a turn about the vertical axis in degrees.</summary>
+public readonly record struct PointData(Vector3 Position, float Yaw)
+{
+    public Quaternion Rotation => MathUtil.Euler(0f, Yaw, 0f);
+
+    public static PointData Read(DataReader r) => new(r.Vector3("position"), r.Float("yaw", 0f));
+}
+
+public sealed class LookData
+{
+    public Color Sky { get; init; } = new(0.55f, 0.68f, 0.82f);
+    public Color Ambient { get; init; } = new(0.42f, 0.45f, 0.5f);
+    public Color SunColor { get; init; } = new(1f, 0.96f, 0.9f);
+    public Vector3 SunDirection { get; init; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public float FogStart { get; init; } = 40f;
+    public float FogEnd { get; init; } = 220f;
+
+    public static LookData Read(DataReader? r)
+    {
+        if (r == null) return new LookData();
+        var d = new LookData();
+        return new LookData
+        {
+            Sky = r.Has("sky") ? LevelData.ReadColor(r, "sky") : d.Sky,
+            Ambient = r.Has("ambient") ? LevelData.ReadColor(r, "ambient") : d.Ambient,
+            SunColor = r.Has("sunColor") ? LevelData.ReadColor(r, "sunColor") : d.SunColor,
+            SunDirection = r.Has("sunDirection") ? MathUtil.NormalizeSafe(r.Vector3("sunDirection")) : d.SunDirection,
+            FogStart = r.Float("fogStart", d.FogStart, 0f, 10000f),
+            FogEnd = r.Float("fogEnd", d.FogEnd, 1f, 10000f),
+        };
+    }
+}
+
+/// <summary>Static level geometry: a coloured primitive that blocks movement and shots.</summary>
+public sealed class GeometryData
+{
+    public PrimitiveShape Shape { get; init; }
+    public Vector3 Position { get; init; }
+    public Vector3 Size { get; init; } = Vector3.One;
+    public Vector3 Rotation { get; init; }
+    public Color Color { get; init; } = new(0.6f, 0.58f, 0.52f);
+
+    public static GeometryData Read(DataReader r)
+    {
+        var shape = r.String("shape", "box") switch
+        {
+            "box" => PrimitiveShape.Box,
+            "cylinder" => PrimitiveShape.Cylinder,
+            "sphere" => PrimitiveShape.Sphere,
+            var s => throw r.Fault("shape", $"expected \"box\", \"cylinder\" or \"sphere\", found \"{s}\""),
+        };
+        var size = r.Vector3("size", Vector3.One);
+        if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw r.Fault("size", "every side must be above 0");
+        return new GeometryData
+        {
+            Shape = shape,
+            Position = r.Vector3("position"),
+            Size = size,
+            Rotation = r.Vector3("rotation", Vector3.Zero),
+            Color = r.Has("color") ? LevelData.ReadColor(r, "color") : new Color(0.6f, 0.58f, 0.52f),
+        };
+    }
+}
+
+/// <summary>A movable or breakable prop ("crate", "barrel", "explosiveBarrel").</summary>
+public sealed class PropData
+{
+    public static readonly string[] Kinds = ["crate", "barrel", "explosiveBarrel"];
+
+    public string Kind { get; init; } = "crate";
+    public PointData At { get; init; }
+
+    public static PropData Read(DataReader r)
+    {
+        var kind = r.String("kind");
+        if (!Kinds.Contains(kind)) throw r.Fault("kind", $"expected one of {string.Join(", ", Kinds.Select(k => $"\"{k}\""))}, found \"{kind}\"");
+        return new PropData { Kind = kind, At = PointData.Read(r) };
+    }
+}
+
+public sealed class WaveData
+{
+    public int Threshold { get; init; }
+    public bool RocketButton { get; init; }
+    public bool PlayerMove { get; init; }
+    public List<EnemyData> Enemies { get; init; } = new();
+}
+
+public sealed class EnemyData
+{
+    public string Template { get; init; } = "";
+    public PointData At { get; init; }
+    public bool Special { get; init; }
+    public string Patrol { get; init; } = "";
+    public string Attack { get; init; } = "";
+
+    /// <summary>Template-specific settings, read by the template.</summary>
+    public DataReader? Settings { get; init; }
+}
+
+/// <summary>A named list of points that soldiers walk ("Waypoint 0", "Waypoint 1", ...).</summary>
+public sealed class PathData
+{
+    public string Name { get; init; } = "";
+    public List<Vector3> Points { get; init; } = new();
+
+    public static PathData Read(DataReader r)
+    {
+        var name = r.String("name");
+        var flat = r.Floats("points");
+        if (flat.Length == 0 || flat.Length % 3 != 0) throw r.Fault("points", "expected x, y, z triples");
+        var pts = new List<Vector3>();
+        for (int i = 0; i < flat.Length; i += 3) pts.Add(new Vector3(flat[i], flat[i + 1], flat[i + 2]));
+        return new PathData { Name = name, Points = pts };
+    }
+}
+
+/// <summary>The target preview: where the camera looks before the fight.</summary>
+public sealed class PreviewData
+{
+    public Vector3 Position { get; init; }
+    public Vector3 LookAt { get; init; }
+
+    public static PreviewData Read(DataReader r) => new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+}
+
+public sealed class ExtractionData
+{
+    public Vector3 Position { get; init; }
+    public float Radius { get; init; } = 3f;
+
+    public static ExtractionData Read(DataReader r) => new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+}
