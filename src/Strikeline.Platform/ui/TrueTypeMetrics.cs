@@ -57,9 +57,13 @@ public sealed class TrueTypeMetrics
         {
             return ParseTables(data);
         }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"'{name}' cannot be read as a TrueType font: {e.Message}", e);
+        }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException)
         {
-            throw new InvalidDataException($"'{name}' is not a readable TrueType font: {e.Message}", e);
+            throw new InvalidDataException($"'{name}' cannot be read as a TrueType font: it ends inside a table.", e);
         }
     }
 
@@ -67,7 +71,7 @@ public sealed class TrueTypeMetrics
     {
         var span = data.AsSpan();
         uint version = U32(span, 0);
-        if (version != 0x00010000 && version != 0x74727565) throw new InvalidDataException($"not a TrueType font (version 0x{version:X8}).");
+        if (version != 0x00010000 && version != 0x74727565) throw new InvalidDataException($"its version tag is 0x{version:X8}.");
         int tables = U16(span, 4);
         int head = -1, hhea = -1, hmtx = -1, cmap = -1;
         for (int i = 0; i < tables; i++)
@@ -83,7 +87,7 @@ public sealed class TrueTypeMetrics
                 case 0x636D6170: cmap = offset; break; // 'cmap'
             }
         }
-        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) throw new InvalidDataException("a table of head, hhea, hmtx or cmap is missing.");
+        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) throw new InvalidDataException("its head, hhea, hmtx or cmap table is missing.");
 
         int unitsPerEm = U16(span, head + 18);
         int ascent = (short)U16(span, hhea + 4);
