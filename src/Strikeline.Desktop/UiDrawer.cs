@@ -1,0 +1,271 @@
+using System.Numerics;
+using Raylib_cs;
+using Strikeline.Platform;
+using Strikeline.Platform.Ui;
+using RlColor = Raylib_cs.Color;
+
+namespace Strikeline.Desktop;
+
+/// <summary>
+/// Draws the interface over the 3D scene: every enabled canvas in sort order, depth-first in
+/// sibling order, with group alpha, fills, rounded corners and text in the shipped font. Create it
+/// after the window is open; call <see cref="Draw"/> each frame after the world.
+/// </summary>
+public sealed unsafe class UiDrawer : IDisposable
+{
+    private const float RadialStepDegrees = 6f;
+
+    private readonly float[] _angles = new float[96];
+    private Font _regular;
+    private Font _bold;
+    private bool _disposed;
+
+    public UiDrawer(string contentRoot)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The interface fonts need an open window: create the UiDrawer after InitWindow.");
+        _regular = LoadFont(Path.Combine(contentRoot, UiFonts.RegularPath));
+        _bold = LoadFont(Path.Combine(contentRoot, UiFonts.BoldPath));
+        Measurer = new RaylibTextMeasurer(_regular, _bold);
+    }
+
+    /// <summary>Measures with the loaded fonts; <see cref="Draw"/> installs it in the engine's interface.</summary>
+    public RaylibTextMeasurer Measurer { get; }
+
+    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var ui = UiSystem.Of(engine);
+        if (!ui.UsesMeasurer(Measurer)) ui.TextMeasurer = Measurer;
+        ui.Layout(new Vector2(screenWidth, screenHeight));
+        var items = ui.DrawList;
+        if (items.Count == 0) return;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Graphic)
+            {
+                case UiImage image: DrawImage(image, item.Alpha); break;
+                case UiText text: DrawText(text, item.Alpha); break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadFont(_regular);
+        Raylib.UnloadFont(_bold);
+    }
+
+    private static Font LoadFont(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"Interface font '{path}' is missing; the game ships its fonts in content/fonts.", path);
+        var chars = UiFonts.Codepoints.ToArray();
+        var font = Raylib.LoadFontEx(path, UiFonts.AtlasSize, chars, chars.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount != chars.Length)
+        {
+            throw new InvalidOperationException($"Interface font '{path}' could not be loaded ({font.GlyphCount} of {chars.Length} glyphs).");
+        }
+        // The atlas is drawn far smaller than it is rendered; mipmaps keep small text smooth, not ragged.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    // ---- images -----------------------------------------------------------------------------
+
+    private void DrawImage(UiImage image, float alpha)
+    {
+        var color = ToRaylib(image.DrawColor(alpha));
+        if (color.A == 0) return;
+        var r = image.Rect.LastScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float radius = image.ScreenCornerRadius(r, image.Rect.LastScreenScale);
+        float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f) return;
+        if (fill >= 1f)
+        {
+            Shape(r, radius, color);
+            return;
+        }
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float w = r.Width * fill;
+                var part = image.FillOrigin == 1 ? new Rect(r.X + r.Width - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
+                Clipped(r, part, radius, color);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float h = r.Height * fill;
+                var part = image.FillOrigin == 1 ? new Rect(r.X, r.Y, r.Width, h) : new Rect(r.X, r.Y + r.Height - h, r.Width, h);
+                Clipped(r, part, radius, color);
+                break;
+            }
+            case FillMethod.Radial360:
+                Pie(r, radius, fill, image.FillOrigin, image.FillClockwise, color);
+                break;
+        }
+    }
+
+    private static void Shape(Rect r, float radius, RlColor color)
+    {
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(rec, color);
+            return;
+        }
+        float roundness = MathF.Min(1f, radius * 2f / MathF.Min(r.Width, r.Height));
+        int segments = Math.Clamp((int)(radius / 2f), 6, 32);
+        Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+    }
+
+    /// <summary>The part of a (maybe rounded) rectangle inside <paramref name="part"/>.</summary>
+    private static void Clipped(Rect full, Rect part, float radius, RlColor color)
+    {
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(part.X, part.Y, part.Width, part.Height), color);
+            return;
+        }
+        int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
+        int x1 = (int)MathF.Ceiling(part.X + part.Width), y1 = (int)MathF.Ceiling(part.Y + part.Height);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Shape(full, radius, color);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A radial fill as a fan of triangles from the centre. Angles are degrees clockwise from straight
+    /// up. A sharp rectangle needs only its corners as extra points; a rounded one is sampled.
+    /// </summary>
+    private void Pie(Rect r, float radius, float fill, int origin, bool clockwise, RlColor color)
+    {
+        float start = origin switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+        float sweep = fill * 360f;
+        float dir = clockwise ? 1f : -1f;
+        var c = r.Center;
+        var half = r.Size * 0.5f;
+        int n = 0;
+        _angles[n++] = 0f;
+        if (radius <= 0.5f)
+        {
+            float tr = MathF.Atan2(half.X, half.Y) * MathUtil.Rad2Deg;
+            Span<float> corners = [tr, 180f - tr, 180f + tr, 360f - tr];
+            Span<float> found = stackalloc float[4];
+            int k = 0;
+            foreach (float corner in corners)
+            {
+                float d = ((corner - start) * dir % 360f + 360f) % 360f;
+                if (d > 0f && d < sweep) found[k++] = d;
+            }
+            found[..k].Sort();
+            for (int i = 0; i < k; i++) _angles[n++] = found[i];
+        }
+        else
+        {
+            int steps = Math.Min(_angles.Length - 2, (int)MathF.Ceiling(sweep / RadialStepDegrees));
+            for (int i = 1; i < steps; i++) _angles[n++] = sweep * i / steps;
+        }
+        _angles[n++] = sweep;
+
+        var prev = Boundary(c, half, radius, start);
+        for (int i = 1; i < n; i++)
+        {
+            var next = Boundary(c, half, radius, start + dir * _angles[i]);
+            // Raylib keeps triangles wound anticlockwise on screen; the sweep's own turn decides the order.
+            if (clockwise) Raylib.DrawTriangle(c, next, prev, color);
+            else Raylib.DrawTriangle(c, prev, next, color);
+            prev = next;
+        }
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="degrees"/> leaves the (rounded) rectangle.</summary>
+    private static Vector2 Boundary(Vector2 c, Vector2 half, float radius, float degrees)
+    {
+        float a = degrees * MathUtil.Deg2Rad;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        if (radius <= 0.5f)
+        {
+            float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(d.X);
+            float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(d.Y);
+            return c + d * MathF.Min(tx, ty);
+        }
+        // Bisect the rounded box's distance function along the ray (it rises steadily from the centre).
+        var inner = half - new Vector2(radius);
+        float lo = 0f, hi = half.X + half.Y;
+        for (int i = 0; i < 20; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            var q = Vector2.Abs(d * mid) - inner;
+            float dist = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+            if (dist < 0f) lo = mid;
+            else hi = mid;
+        }
+        return c + d * lo;
+    }
+
+    // ---- text -------------------------------------------------------------------------------
+
+    private void DrawText(UiText text, float alpha)
+    {
+        var color = ToRaylib(text.DrawColor(alpha));
+        if (color.A == 0 || text.Text.Length == 0) return;
+        var rect = text.Rect;
+        var screen = rect.LastScreenRect;
+        var scale = rect.LastScreenScale;
+        float g = MathF.Abs(scale.Y);
+        if (g <= 0f) return;
+        var layout = text.GetLayout();
+        var font = text.Bold ? _bold : _regular;
+        float size = text.FontSize * g;
+        var localSize = new Vector2(screen.Width / MathF.Max(1e-6f, MathF.Abs(scale.X)), screen.Height / g);
+
+        RlColor effect = default;
+        if (text.Effect != TextEffect.None)
+        {
+            var e = text.EffectColor;
+            effect = ToRaylib(e with { A = e.A * alpha * text.Color.A });
+        }
+        var dist = text.EffectDistance * g;
+
+        fixed (int* codepoints = layout.Codepoints)
+        {
+            for (int i = 0; i < layout.LineCount; i++)
+            {
+                var line = layout.Lines[i];
+                if (line.Count == 0) continue;
+                var o = text.LineOrigin(layout, i, localSize);
+                var pos = new Vector2(MathF.Round(screen.X + o.X * MathF.Abs(scale.X)), MathF.Round(screen.Y + o.Y * g));
+                int* run = codepoints + line.Start;
+                if (effect.A > 0)
+                {
+                    if (text.Effect == TextEffect.Shadow)
+                    {
+                        Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
+                    }
+                    else
+                    {
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            for (int dy = -1; dy <= 1; dy++)
+                            {
+                                if (dx == 0 && dy == 0) continue;
+                                Raylib.DrawTextCodepoints(font, run, line.Count, pos + new Vector2(dx * dist.X, dy * dist.Y), size, 0f, effect);
+                            }
+                        }
+                    }
+                }
+                Raylib.DrawTextCodepoints(font, run, line.Count, pos, size, 0f, color);
+            }
+        }
+    }
+
+    private static RlColor ToRaylib(Strikeline.Platform.Render.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
