@@ -9,12 +9,12 @@ public class SceneTests
     /// <summary>A long-lived manager as the menus and wallet use: the first copy survives, later ones remove themselves.</summary>
     private sealed class Manager : Component
     {
-        public static int Created;
+        public static int Made;
         public int Id;
 
         protected internal override void OnCreated()
         {
-            Id = ++Created;
+            Id = ++Made;
             SceneObject.Engine.Instances.ClaimSingle(this);
         }
     }
@@ -37,7 +37,7 @@ public class SceneTests
     public void A_single_instance_survives_scene_changes_and_a_later_copy_removes_itself()
     {
         using var host = new TestHost();
-        Manager.Created = 0;
+        Manager.Made = 0;
         RegisterScenes(host.Engine);
         host.Engine.Scenes.LoadNow("Menu");
         var first = host.Engine.Instances.Get<Manager>();
@@ -50,7 +50,7 @@ public class SceneTests
 
         Assert.Null(host.Engine.Find("MenuThing"));
         Assert.NotNull(host.Engine.Find("LevelThing"));
-        Assert.Equal(2, Manager.Created);
+        Assert.Equal(2, Manager.Made);
         var all = host.Engine.FindAll<Manager>();
         Assert.Single(all);
         Assert.Same(first, all[0]);
