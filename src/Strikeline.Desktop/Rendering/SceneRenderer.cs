@@ -23,7 +23,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _spot;
     private readonly Texture2D _square;
 
-    private readonly List<(Mesh Mesh, int Layer, bool Unlit)> _static = new();
+    private readonly List<(Mesh Mesh, int Layer, bool Unlit, Vector3 Centre, float Radius)> _static = new();
+    private Frustum _frustum;
+
+    // Radius of the sphere round each unit primitive, centred on its origin.
+    private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f)];
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
 
@@ -117,13 +121,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = MathF.Max(cam.NearClip, 1e-4f);
         float far = MathF.Max(cam.FarClip, near * 1.001f);
 
+        var projection = RaylibMath.Perspective(cam.FieldOfView, aspect, near, far);
+        var view = RaylibMath.ViewMatrix(pos, rot);
+        _frustum = Frustum.FromRaylib(view, projection);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(RaylibMath.Perspective(cam.FieldOfView, aspect, near, far));
+        Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(RaylibMath.ViewMatrix(pos, rot));
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
         var settings = world.Settings;
@@ -154,7 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var chunk in StaticBatchBuilder.Build(list))
         {
             if (chunk.VertexCount == 0) continue;
-            _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit));
+            var (centre, radius) = Bounds(chunk.Positions);
+            _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, centre, radius));
         }
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
@@ -163,9 +171,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawStatic(int mask)
     {
-        foreach (var (mesh, layer, unlit) in _static)
+        foreach (var (mesh, layer, unlit, centre, radius) in _static)
         {
-            if ((mask & (1 << layer)) == 0) continue;
+            if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -182,18 +190,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = e.Current;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var model = RaylibMath.ToRaylib(r.Transform.LocalToWorld);
+            var world4 = r.Transform.LocalToWorld;
+            float scale = MaxAxisScale(world4);
             if (r.Shape == PrimitiveShape.Custom)
             {
                 if (r.Mesh == null) continue;
-                var mesh = CustomFor(r.Mesh);
-                if (mesh == null) continue;
+                var custom = CustomFor(r.Mesh);
+                if (custom == null || !_frustum.Intersects(world4.Translation, custom.Radius * scale)) continue;
+                var mesh = custom.Mesh;
+                var model = RaylibMath.ToRaylib(world4);
                 _single.SetUnlit(r.Unlit);
                 _single.SetColor(r.Mesh.Colors != null ? PColor.White : r.Color);
-                Raylib.DrawMesh(mesh.Value, _single.Material, model);
+                Raylib.DrawMesh(mesh, _single.Material, model);
                 DrawCalls++;
                 continue;
             }
+            if (!_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
             var key = (r.Shape, r.Color, r.Unlit);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
@@ -202,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (bucket.Count == 0) _activeBuckets.Add(bucket);
             bucket.LastFrame = _frame;
-            bucket.Add(model);
+            bucket.Add(RaylibMath.ToRaylib(world4));
         }
         foreach (var b in _activeBuckets)
         {
@@ -215,12 +227,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeBuckets.Clear();
     }
 
-    private Mesh? CustomFor(MeshData data)
+    private CustomMesh? CustomFor(MeshData data)
     {
         if (_custom.TryGetValue(data, out var cm))
         {
             cm.LastFrame = _frame;
-            if (cm.Version == data.Version) return cm.Mesh;
+            if (cm.Version == data.Version) return cm.Empty ? null : cm;
             Raylib.UnloadMesh(cm.Mesh);
             _custom.Remove(data);
         }
@@ -237,9 +249,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _custom[data] = new CustomMesh { Mesh = default, Version = data.Version, LastFrame = _frame, Empty = true };
             return null;
         }
-        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame };
+        float radius = 0f;
+        foreach (var p in geo.Positions) radius = MathF.Max(radius, p.Length());
+        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame, Radius = radius };
         _custom[data] = cm;
-        return cm.Mesh;
+        return cm;
     }
 
     /// <summary>Frees custom meshes and instance lists no renderer has used for a while (colours that faded, say).</summary>
@@ -277,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if ((mask & (1 << b.SceneObject.Layer)) == 0) continue;
             var at = b.Transform.Position;
+            if (!_frustum.Intersects(at, b.Size * 0.71f)) continue;
             var color = Fogged(b.Color, Vector3.Distance(at, pos), settings);
             Raylib.DrawBillboard(rlCam, b.Round ? _spot : _square, at, b.Size, RaylibMath.ToRaylib(color));
         }
@@ -315,6 +330,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>Longest axis of a transform's scale (rows of a System.Numerics matrix are the axes' images).</summary>
+    private static float MaxAxisScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static (Vector3 Centre, float Radius) Bounds(List<Vector3> points)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) * 0.5f;
+        float r = 0f;
+        foreach (var p in points) r = MathF.Max(r, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r));
+    }
+
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     private static PColor Fogged(PColor c, float distance, RenderSettings s)
@@ -347,6 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Version;
         public int LastFrame;
         public bool Empty;
+        public float Radius;
     }
 
     private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit)

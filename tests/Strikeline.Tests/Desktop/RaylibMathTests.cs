@@ -71,3 +71,22 @@ public class RaylibMathTests
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class FrustumTests
+{
+    [Theory]
+    [InlineData(0f, 0f, -5f, 0.5f, true)]
+    [InlineData(0f, 0f, 5f, 0.5f, false)]      // behind
+    [InlineData(0f, 0f, -30f, 0.5f, false)]    // past the far clip of 20
+    [InlineData(0f, 0f, -20.3f, 0.5f, true)]   // straddles the far clip
+    [InlineData(40f, 0f, -5f, 1f, false)]      // far off to the right
+    [InlineData(3.4f, 0f, -5f, 1f, true)]      // just past the right edge, but its radius reaches in
+    [InlineData(0f, 0f, -0.01f, 0.001f, false)] // nearer than the near clip
+    public void Spheres_are_kept_when_any_part_is_in_view(float x, float y, float z, float radius, bool visible)
+    {
+        var pos = new System.Numerics.Vector3(1f, 2f, 3f);
+        var rot = Strikeline.Platform.MathUtil.Euler(0f, 0f, 0f);
+        var f = Frustum.FromRaylib(RaylibMath.ViewMatrix(pos, rot), RaylibMath.Perspective(60f, 1f, 0.1f, 20f));
+        Assert.Equal(visible, f.Intersects(pos + new System.Numerics.Vector3(x, y, z), radius));
+    }
+}
