@@ -16,6 +16,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>A 0..1 channel as a 0-255 byte, rounded and clamped.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -56,26 +59,76 @@ public sealed class MeshData
 }
 
 /// <summary>
-/// Draws a primitive shape of unit size (box 1x1x1, sphere and cylinder of diameter 1, capsule of
-/// diameter 1 and height 2, plane 1x1 facing +Y) scaled by the transform, in one flat colour.
+/// Draws a primitive shape of unit size (box 1x1x1, sphere of diameter 1, cylinder of diameter 1 and
+/// height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y; all centred on the object)
+/// scaled by the transform, in one flat colour. Static renderers are merged into a few big meshes;
+/// they are expected not to move, and the merge is redone only when one is added, removed or changes
+/// its look.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
+    private PrimitiveShape _shape = PrimitiveShape.Box;
+    private Color _color = Color.White;
+    private MeshData? _mesh;
+    private bool _unlit;
+    private bool _isStatic;
+    private RenderWorld? _world;
 
-    public Color Color { get; set; } = Color.White;
+    public PrimitiveShape Shape
+    {
+        get => _shape;
+        set { if (_shape != value) { _shape = value; LookChanged(); } }
+    }
 
-    public MeshData? Mesh { get; set; }
+    public Color Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; LookChanged(); } }
+    }
+
+    public MeshData? Mesh
+    {
+        get => _mesh;
+        set { if (_mesh != value) { _mesh = value; LookChanged(); } }
+    }
 
     /// <summary>Drawn without light or fog (muzzle flashes, markers).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get => _unlit;
+        set { if (_unlit != value) { _unlit = value; LookChanged(); } }
+    }
 
     /// <summary>Static level geometry the renderer may batch.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            var world = _world;
+            world?.Remove(this);
+            _isStatic = value;
+            world?.Add(this);
+        }
+    }
 
-    protected internal override void OnEnabled() => RenderWorld.Of(SceneObject.Engine).Renderers.Add(this);
+    private void LookChanged()
+    {
+        if (_world != null && _isStatic) _world.StaticChanged();
+    }
 
-    protected internal override void OnDisabled() => RenderWorld.Of(SceneObject.Engine).Renderers.Remove(this);
+    protected internal override void OnEnabled()
+    {
+        _world = RenderWorld.Of(SceneObject.Engine);
+        _world.Add(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        _world?.Remove(this);
+        _world = null;
+    }
 }
 
 /// <summary>A camera; the one tagged "MainCamera" (or the first enabled) draws the world.</summary>
@@ -203,12 +256,50 @@ public sealed class RenderSettings
 /// </summary>
 public sealed class RenderWorld : IEngineSystem
 {
-    public HashSet<MeshRenderer> Renderers { get; } = new();
+    private readonly HashSet<MeshRenderer> _renderers = new();
+    private readonly HashSet<MeshRenderer> _static = new();
+    private readonly HashSet<MeshRenderer> _dynamic = new();
+
+    /// <summary>Every enabled mesh renderer, static or not.</summary>
+    public IReadOnlySet<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Enabled renderers marked <see cref="MeshRenderer.IsStatic"/> (drawn from merged meshes).</summary>
+    public HashSet<MeshRenderer>.Enumerator StaticRenderers => _static.GetEnumerator();
+
+    /// <summary>Enabled renderers drawn one by one each frame.</summary>
+    public HashSet<MeshRenderer>.Enumerator DynamicRenderers => _dynamic.GetEnumerator();
+
+    public int StaticCount => _static.Count;
+    public int DynamicCount => _dynamic.Count;
+
+    /// <summary>Grows whenever the set of static renderers or the look of one of them changes.</summary>
+    public int StaticVersion { get; private set; }
+
     public HashSet<Camera> Cameras { get; } = new();
     public HashSet<Billboard> Billboards { get; } = new();
     public HashSet<LineRenderer> Lines { get; } = new();
     public DirectionalLight? Sun { get; set; }
     public RenderSettings Settings { get; set; } = new();
+
+    internal void Add(MeshRenderer r)
+    {
+        if (!_renderers.Add(r)) return;
+        if (r.IsStatic)
+        {
+            _static.Add(r);
+            StaticVersion++;
+        }
+        else _dynamic.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!_renderers.Remove(r)) return;
+        if (_static.Remove(r)) StaticVersion++;
+        _dynamic.Remove(r);
+    }
+
+    internal void StaticChanged() => StaticVersion++;
 
     public static RenderWorld Of(Engine engine)
     {

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Strikeline.Desktop.Audio;
+using Strikeline.Desktop.Input;
+using Strikeline.Desktop.Rendering;
+using Strikeline.Game.Scenes;
+using Strikeline.Platform;
+using Strikeline.Platform.Audio;
+using Strikeline.Platform.Input;
+
+namespace Strikeline.Desktop;
+
+/// <summary>
+/// Runs the game: makes the engine, opens the window (or not, headless), and loops: real frame time
+/// in, <see cref="Engine.Frame"/>, then the 3D scene and the <see cref="Overlays"/>. It owns real time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    private SceneRenderer? _renderer;
+    private bool _windowOpen;
+    private bool _cursorDisabled;
+    private bool _wasFocused = true;
+    private bool _fullscreen;
+
+    public DesktopHost(HostOptions options)
+    {
+        Options = options;
+        ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
+        Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot });
+        if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
+        if (options.DataDir != null) Log.Info($"Data folder: {options.DataDir}.");
+        GameScenes.RegisterAll(Engine);
+    }
+
+    /// <summary>The content folder beside the program.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public HostOptions Options { get; }
+
+    public Engine Engine { get; }
+
+    /// <summary>
+    /// Drawn every frame after the 3D scene, in 2D screen space (pixels, origin top-left), in order;
+    /// each gets the window's width and height. The interface drawer plugs in here.
+    /// </summary>
+    public List<Action<int, int>> Overlays { get; } = new();
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Timing of the finished run (filled in when <see cref="Run"/> returns).</summary>
+    public RunStats Stats { get; } = new();
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        if (!Engine.Scenes.Has(Options.Scene))
+        {
+            Console.Error.WriteLine($"Strikeline: no scene named '{Options.Scene}'. Scenes: {string.Join(", ", Engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        return Options.Headless ? RunHeadless() : RunWindowed();
+    }
+
+    private int RunHeadless()
+    {
+        Engine.AddSystem(new InputService(new HeadlessInputBackend()));
+        Engine.AddSystem(new AudioService(new SilentAudioOutput()));
+        Engine.Scenes.LoadNow(Options.Scene);
+        var clock = Stopwatch.StartNew();
+        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
+        {
+            Engine.Frame(HeadlessFrameTime);
+            FramesRun++;
+        }
+        Stats.Finish(FramesRun, clock.Elapsed.TotalSeconds);
+        Log.Info($"Headless run: {FramesRun} frames in {clock.Elapsed.TotalSeconds:0.00} s.");
+        return 0;
+    }
+
+    private int RunWindowed()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
+            return 1;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        _renderer = new SceneRenderer();
+
+        var input = new InputService(new RaylibInputBackend());
+        Engine.AddSystem(input);
+        IAudioOutput output = (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new SilentAudioOutput();
+        Engine.AddSystem(new AudioService(output));
+        Engine.Scenes.LoadNow(Options.Scene);
+
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        double engineSeconds = 0, drawSeconds = 0;
+        long drawAllocated = 0;
+        const int warmup = 10;
+        bool closing = false;
+        while (true)
+        {
+            // A closed window still gets one last frame, so --screenshot without --frames has something to save.
+            if (Raylib.WindowShouldClose()) closing = true;
+            long now = clock.ElapsedTicks;
+            float dt = FramesRun == 0 ? HeadlessFrameTime : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            ApplyCursor(input);
+
+            bool lastFrame = closing || Engine.QuitRequested || (Options.Frames != null && FramesRun + 1 >= Options.Frames);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _renderer.Draw(Engine, w, h);
+            foreach (var overlay in Overlays) overlay(w, h);
+            if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (lastFrame && Options.Screenshot != null && !SaveScreenshot(Options.Screenshot))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            long t2 = Stopwatch.GetTimestamp();
+            FramesRun++;
+            if (FramesRun > warmup)
+            {
+                engineSeconds += (t1 - t0) / (double)Stopwatch.Frequency;
+                drawSeconds += (t2 - t1) / (double)Stopwatch.Frequency;
+            }
+            if (FramesRun == warmup) Stats.MarkWarm(clock.Elapsed.TotalSeconds);
+            if (lastFrame) break;
+        }
+        Stats.Finish(FramesRun, clock.Elapsed.TotalSeconds, engineSeconds, drawSeconds, drawAllocated, _renderer.DrawCalls);
+        Log.Info(Stats.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        return 0;
+    }
+
+    private void ApplyCursor(InputService input)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // Losing focus lets go of the mouse; the game captures it again on a click.
+        if (_wasFocused && !focused) input.CursorLocked = false;
+        _wasFocused = focused;
+        bool disable = input.CursorLocked && focused;
+        if (disable == _cursorDisabled) return;
+        _cursorDisabled = disable;
+        if (disable) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(WindowWidth, WindowHeight);
+        }
+        _fullscreen = !_fullscreen;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Strikeline: cannot make the folder for {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Strikeline: the screenshot could not be written to {path}.");
+            return false;
+        }
+        Log.Info($"Screenshot saved to {path}.");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        Engine.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}
+
+/// <summary>What a run measured: frames, frame time, time in the engine and in drawing.</summary>
+public sealed class RunStats
+{
+    private double _warmAt;
+
+    public int Frames { get; private set; }
+    public double Seconds { get; private set; }
+
+    /// <summary>Average real seconds a frame after the first frames (which compile shaders and fill caches).</summary>
+    public double AverageFrameSeconds { get; private set; }
+
+    public double AverageEngineSeconds { get; private set; }
+    public double AverageDrawSeconds { get; private set; }
+
+    /// <summary>Managed bytes allocated by drawing per frame after warm-up; 0 is the goal.</summary>
+    public double DrawBytesPerFrame { get; private set; }
+
+    public int DrawCalls { get; private set; }
+
+    internal void MarkWarm(double at) => _warmAt = at;
+
+    internal void Finish(int frames, double seconds, double engine = 0, double draw = 0, long drawBytes = 0, int drawCalls = 0)
+    {
+        Frames = frames;
+        Seconds = seconds;
+        int warmFrames = _warmAt > 0 ? frames - 10 : 0;
+        AverageFrameSeconds = warmFrames > 0 ? (seconds - _warmAt) / warmFrames : frames > 0 ? seconds / frames : 0;
+        AverageEngineSeconds = warmFrames > 0 ? engine / warmFrames : 0;
+        AverageDrawSeconds = warmFrames > 0 ? draw / warmFrames : 0;
+        DrawBytesPerFrame = warmFrames > 0 ? drawBytes / (double)warmFrames : 0;
+        DrawCalls = drawCalls;
+    }
+
+    public string Describe(int width, int height)
+    {
+        double fps = AverageFrameSeconds > 0 ? 1.0 / AverageFrameSeconds : 0;
+        return $"Ran {Frames} frames at {width}x{height}: {AverageFrameSeconds * 1000:0.00} ms a frame ({fps:0} FPS), " +
+               $"engine {AverageEngineSeconds * 1000:0.00} ms, drawing {AverageDrawSeconds * 1000:0.00} ms, " +
+               $"{DrawCalls} draw calls, {DrawBytesPerFrame:0} bytes allocated per frame by drawing.";
+    }
+}

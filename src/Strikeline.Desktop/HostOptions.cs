@@ -1,0 +1,206 @@
+using System.Globalization;
+
+namespace Strikeline.Desktop;
+
+/// <summary>The command line of the game, parsed.</summary>
+public sealed class HostOptions
+{
+    public const string DefaultScene = "Sandbox";
+
+    public const string Usage = """
+        Usage: Strikeline [options]
+
+          --scene NAME        scene to start in (default: Sandbox)
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
+          --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
+          --data-dir DIR      folder for the preference file and logs
+          --seed N            seed of the game's random source (default: from the clock, and logged)
+          --validate          check the content folder and exit (0 when sound, 1 naming the fault)
+          --help              show this text
+        """;
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Full path of the PNG to save after the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>
+    /// Where the preference store and the log folder go when given; the host hands it to them
+    /// (null: the user's usual data folders).
+    /// </summary>
+    public string? DataDir { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    public bool Validate { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on a fault returns null and a message naming it.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        try
+        {
+            error = null;
+            return ParseOrThrow(args);
+        }
+        catch (OptionException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static HostOptions ParseOrThrow(IReadOnlyList<string> args)
+    {
+        string scene = DefaultScene;
+        int? frames = null;
+        string? screenshot = null, dataDir = null;
+        bool headless = false, validate = false, help = false;
+        ulong? seed = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal) && name != "-h")
+            {
+                throw new OptionException($"Unexpected argument '{arg}'.");
+            }
+            if (name == "-h") name = "--help";
+            if (!seen.Add(name) && name != "--help")
+            {
+                throw new OptionException($"Option {name} is given twice.");
+            }
+
+            string Value()
+            {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new OptionException($"Option {name} needs a value.");
+                    return inline;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionException($"Option {name} needs a value.");
+                }
+                return args[++i];
+            }
+
+            void Flag()
+            {
+                if (inline != null) throw new OptionException($"Option {name} takes no value.");
+            }
+
+            switch (name)
+            {
+                case "--scene":
+                {
+                    var v = Value();
+                    scene = v;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        throw new OptionException($"--frames wants a whole number above 0, not '{v}'.");
+                    }
+                    frames = n;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new OptionException($"--screenshot writes a PNG; give a file ending in .png, not '{v}'.");
+                    }
+                    try
+                    {
+                        screenshot = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new OptionException($"--screenshot path '{v}' is not usable: {e.Message}");
+                    }
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    try
+                    {
+                        dataDir = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new OptionException($"--data-dir path '{v}' is not usable: {e.Message}");
+                    }
+                    if (File.Exists(dataDir))
+                    {
+                        throw new OptionException($"--data-dir '{v}' is a file, not a folder.");
+                    }
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
+                    {
+                        throw new OptionException($"--seed wants a whole number of 0 or more, not '{v}'.");
+                    }
+                    seed = s;
+                    break;
+                }
+                case "--headless":
+                    Flag();
+                    headless = true;
+                    break;
+                case "--validate":
+                    Flag();
+                    validate = true;
+                    break;
+                case "--help":
+                    Flag();
+                    help = true;
+                    break;
+                default:
+                    throw new OptionException($"Unknown option '{name}'.");
+            }
+        }
+
+        if (headless && screenshot != null)
+        {
+            throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+        return new HostOptions
+        {
+            Scene = scene,
+            Frames = frames,
+            Screenshot = screenshot,
+            Headless = headless,
+            DataDir = dataDir,
+            Seed = seed,
+            Validate = validate,
+            Help = help,
+        };
+    }
+
+    private sealed class OptionException(string message) : Exception(message);
+}

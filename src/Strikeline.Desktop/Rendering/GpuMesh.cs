@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Strikeline.Platform.Render;
+using PColor = Strikeline.Platform.Render.Color;
+
+namespace Strikeline.Desktop.Rendering;
+
+/// <summary>Uploads our geometry into raylib meshes (vertex buffers on the GPU).</summary>
+internal static class GpuMesh
+{
+    public static Mesh Upload(MeshGeometry geo)
+    {
+        if (geo.VertexCount > StaticBatchChunk.MaxVertices)
+        {
+            throw new ArgumentException($"A mesh of {geo.VertexCount} vertices is more than 16-bit indices reach.", nameof(geo));
+        }
+        byte[]? colors = null;
+        if (geo.Colors != null)
+        {
+            colors = new byte[geo.VertexCount * 4];
+            for (int i = 0; i < geo.VertexCount; i++)
+            {
+                var c = geo.Colors[i];
+                colors[i * 4] = PColor.ToByte(c.R);
+                colors[i * 4 + 1] = PColor.ToByte(c.G);
+                colors[i * 4 + 2] = PColor.ToByte(c.B);
+                colors[i * 4 + 3] = PColor.ToByte(c.A);
+            }
+        }
+        var idx = new ushort[geo.Indices.Length];
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)geo.Indices[i];
+        return Upload(geo.Positions, geo.Normals, colors, idx);
+    }
+
+    public static Mesh Upload(StaticBatchChunk chunk) => Upload(
+        CollectionsMarshal.AsSpan(chunk.Positions),
+        CollectionsMarshal.AsSpan(chunk.Normals),
+        CollectionsMarshal.AsSpan(chunk.Colors),
+        CollectionsMarshal.AsSpan(chunk.Indices));
+
+    private static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> indices)
+    {
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        if (!colors.IsEmpty)
+        {
+            mesh.AllocColors();
+            colors.CopyTo(mesh.ColorsAs<byte>());
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,12 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Scenes;
+
+/// <summary>Every scene the game can load by name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+    }
+}

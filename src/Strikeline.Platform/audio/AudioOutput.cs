@@ -1,0 +1,73 @@
+namespace Strikeline.Platform.Audio;
+
+/// <summary>
+/// Where mixed sound goes: interleaved stereo float frames at <see cref="SampleRate"/>. The mixer asks
+/// how many frames the output wants each game frame and submits exactly that many.
+/// </summary>
+public interface IAudioOutput : IDisposable
+{
+    int SampleRate { get; }
+
+    /// <summary>
+    /// Frames the output can take now. A sound device answers from its own buffer; outputs without one
+    /// answer with the frames that <paramref name="elapsedSeconds"/> of real time hold.
+    /// </summary>
+    int FramesWanted(float elapsedSeconds);
+
+    /// <summary>Takes <c>frames.Length / 2</c> stereo frames (left, right, left, right, ...).</summary>
+    void Submit(ReadOnlySpan<float> frames);
+}
+
+/// <summary>
+/// Consumes sound at the pace of real time and throws it away: the game runs the same without a
+/// sound device (voices still advance and end on time).
+/// </summary>
+public class SilentAudioOutput : IAudioOutput
+{
+    private double _owed;
+
+    public SilentAudioOutput(int sampleRate = AudioMixer.DefaultSampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
+        SampleRate = sampleRate;
+    }
+
+    public int SampleRate { get; }
+
+    public int FramesWanted(float elapsedSeconds)
+    {
+        if (!(elapsedSeconds > 0f)) return 0;
+        _owed += elapsedSeconds * (double)SampleRate;
+        int whole = (int)_owed;
+        _owed -= whole;
+        return whole;
+    }
+
+    public virtual void Submit(ReadOnlySpan<float> frames) { }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Keeps everything submitted, for tests and for writing a mix to a file.</summary>
+public sealed class CaptureAudioOutput : SilentAudioOutput
+{
+    private readonly List<float> _samples = new();
+
+    public CaptureAudioOutput(int sampleRate = AudioMixer.DefaultSampleRate) : base(sampleRate) { }
+
+    /// <summary>Interleaved stereo samples received so far.</summary>
+    public IReadOnlyList<float> Samples => _samples;
+
+    public int FrameCount => _samples.Count / 2;
+
+    public float Left(int frame) => _samples[frame * 2];
+
+    public float Right(int frame) => _samples[frame * 2 + 1];
+
+    public override void Submit(ReadOnlySpan<float> frames)
+    {
+        foreach (var s in frames) _samples.Add(s);
+    }
+
+    public void Clear() => _samples.Clear();
+}

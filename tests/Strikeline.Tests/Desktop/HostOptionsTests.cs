@@ -1,0 +1,107 @@
+using Strikeline.Desktop;
+using Xunit;
+
+namespace Strikeline.Tests.Desktop;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void No_arguments_start_the_sandbox_in_a_window()
+    {
+        var o = HostOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("Sandbox", o.Scene);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.False(o.Headless);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seed);
+        Assert.False(o.Validate);
+        Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--scene MainMenuUI", "scene=MainMenuUI")]
+    [InlineData("--scene=MainMenuUI", "scene=MainMenuUI")]
+    [InlineData("--frames 30", "frames=30")]
+    [InlineData("--frames=1", "frames=1")]
+    [InlineData("--headless --frames 5", "headless frames=5")]
+    [InlineData("--seed 0", "seed=0")]
+    [InlineData("--seed 18446744073709551615", "seed=18446744073709551615")]
+    [InlineData("--validate", "validate")]
+    [InlineData("--help", "help")]
+    [InlineData("-h", "help")]
+    [InlineData("--scene Sandbox --frames 120 --screenshot /tmp/x.png", "scene=Sandbox frames=120 shot=/tmp/x.png")]
+    public void Good_command_lines_parse(string line, string expected)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(expected, Describe(o));
+    }
+
+    [Fact]
+    public void A_relative_screenshot_or_data_folder_is_taken_from_the_working_folder()
+    {
+        var o = HostOptions.Parse(["--screenshot", "shots/a.png", "--data-dir", "save"], out _);
+        Assert.NotNull(o);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "shots", "a.png"), o.Screenshot);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "save"), o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "Unknown option '--frobnicate'")]
+    [InlineData("sandbox", "Unexpected argument 'sandbox'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--frames 0", "above 0, not '0'")]
+    [InlineData("--frames -3", "above 0, not '-3'")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--frames 99999999999", "not '99999999999'")]
+    [InlineData("--seed -1", "--seed wants a whole number")]
+    [InlineData("--seed 1.5", "not '1.5'")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--frames 3 --frames 4", "given twice")]
+    public void Bad_command_lines_name_the_fault(string line, string fault)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(fault, error);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Null(HostOptions.Parse(["--data-dir", file], out var error));
+            Assert.Contains("is a file", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(HostOptions o)
+    {
+        var parts = new List<string>();
+        if (o.Scene != HostOptions.DefaultScene || o.Screenshot != null) parts.Add($"scene={o.Scene}");
+        if (o.Headless) parts.Add("headless");
+        if (o.Frames != null) parts.Add($"frames={o.Frames}");
+        if (o.Screenshot != null) parts.Add($"shot={o.Screenshot}");
+        if (o.Seed != null) parts.Add($"seed={o.Seed}");
+        if (o.Validate) parts.Add("validate");
+        if (o.Help) parts.Add("help");
+        return string.Join(' ', parts);
+    }
+}
