@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     public const float HeadlessFrameTime = 1f / 60f;
 
     private SceneRenderer? _renderer;
+    private UiDrawer? _ui;
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
@@ -98,6 +99,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _renderer = new SceneRenderer();
+        _ui = new UiDrawer(DefaultContentRoot);
+        // The interface draws over the 3D scene, before any other overlay.
+        Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
         var input = new InputService(new RaylibInputBackend());
         Engine.AddSystem(input);
@@ -211,6 +215,8 @@ public sealed class DesktopHost : IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _ui?.Dispose();
+        _ui = null;
         Engine.Dispose();
         if (_windowOpen)
         {

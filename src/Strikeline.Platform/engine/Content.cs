@@ -58,7 +58,16 @@ public sealed class ContentLibrary
         using var _ = _engine.Construct();
         int slash = path.LastIndexOf('/');
         var root = new SceneObject(slash < 0 ? path : path[(slash + 1)..], parent?.SceneObject);
-        build(root);
+        try
+        {
+            build(root);
+        }
+        catch
+        {
+            // Never leave half a tree behind: the dormant objects go before any of them wakes.
+            root.DestroyNow();
+            throw;
+        }
         return root;
     }
 
