@@ -186,11 +186,11 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
     }
 
     /// <summary>Reads the file format; throws <see cref="JsonException"/> naming what is wrong.</summary>
-    internal static Dictionary<string, PreferenceValue> Parse(ReadOnlySpan<byte> bytes)
+    internal static Dictionary<string, PreferenceValue> Parse(byte[] bytes)
     {
-        if (bytes.IsEmpty) throw new JsonException("the file is empty");
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        using var doc = JsonDocument.ParseValue(ref reader);
+        if (bytes.Length == 0) throw new JsonException("the file is empty");
+        // Parse (not ParseValue) also refuses anything after the closing brace.
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Disallow });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))

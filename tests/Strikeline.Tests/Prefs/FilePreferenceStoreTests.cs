@@ -135,6 +135,7 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
         { "int too large", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"coins\":{\"type\":\"int\",\"value\":1e40}}}") },
         { "unknown type", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"coins\":{\"type\":\"bool\",\"value\":true}}}") },
         { "bare value", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"coins\":5}}") },
+        { "trailing bytes", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{}}\n{\"version\":1,\"val") },
         { "no version", Encoding.UTF8.GetBytes("{\"values\":{}}") },
         { "array at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "empty file", [] },
