@@ -1,0 +1,50 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Tests.Prefs;
+
+/// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "strikeline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string[] Names(string pattern = "*") =>
+        Directory.GetFileSystemEntries(Path, pattern).Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects the log lines that mention one text (tests run side by side and share the log).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly MemoryLogSink _sink = new();
+    private readonly string _about;
+
+    public LogCapture(string about)
+    {
+        _about = about;
+        Log.AddSink(_sink);
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines => _sink.Lines.Where(l => l.Line.Contains(_about, StringComparison.Ordinal)).ToArray();
+
+    public int Count(LogLevel level) => Lines.Count(l => l.Level == level);
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}
