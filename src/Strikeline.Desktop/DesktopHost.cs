@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
 
     private SceneRenderer? _renderer;
     private UiDrawer? _ui;
+    private readonly FileLogSink _logFile;
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
@@ -31,9 +32,14 @@ public sealed class DesktopHost : IDisposable
     {
         Options = options;
         ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
-        Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot });
+        string logFolder = DataPaths.LogFolder(options.DataDir);
+        _logFile = new FileLogSink(Path.Combine(logFolder, "strikeline.log"));
+        Log.AddSink(_logFile);
+        string dataFolder = DataPaths.DataFolder(options.DataDir);
+        var prefs = new FilePreferenceStore(dataFolder);
+        Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs });
         if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
-        if (options.DataDir != null) Log.Info($"Data folder: {options.DataDir}.");
+        Log.Info($"Preferences: {prefs.FilePath}; log: {_logFile.Path}.");
         GameScenes.RegisterAll(Engine);
     }
 
@@ -223,6 +229,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             _windowOpen = false;
         }
+        Log.RemoveSink(_logFile);
+        _logFile.Dispose();
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Strikeline.Platform.Audio;
-using Strikeline.Tests.Prefs;
+using Strikeline.Tests.Preferences;
 using Xunit;
 
 namespace Strikeline.Tests.Audio;

@@ -1,6 +1,7 @@
 using Strikeline.Desktop;
 using Strikeline.Platform;
 using Strikeline.Platform.Render;
+using Strikeline.Tests.Support;
 using Xunit;
 
 namespace Strikeline.Tests.Desktop;
@@ -12,7 +13,7 @@ public class HeadlessHostTests
     [InlineData(7)]
     public void A_headless_run_steps_exactly_the_frames_asked_at_a_sixtieth_of_a_second(int frames)
     {
-        var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(), "--seed", "3"], out _)!;
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", frames.ToString(), "--seed", "3"], out _)!;
         using var host = new DesktopHost(options);
         Assert.Equal(0, host.Run());
         Assert.Equal(frames, host.FramesRun);
@@ -25,7 +26,7 @@ public class HeadlessHostTests
     [Fact]
     public void An_unknown_scene_exits_with_code_2_before_anything_runs()
     {
-        var options = HostOptions.Parse(["--headless", "--frames", "3", "--scene", "NoSuchScene"], out _)!;
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "3", "--scene", "NoSuchScene"], out _)!;
         using var host = new DesktopHost(options);
         Assert.Equal(2, host.Run());
         Assert.Equal(0, host.FramesRun);
@@ -36,7 +37,7 @@ public class HeadlessHostTests
     {
         static string Layout(ulong seed)
         {
-            var options = HostOptions.Parse(["--headless", "--frames", "2", "--seed", seed.ToString()], out _)!;
+            var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--seed", seed.ToString()], out _)!;
             using var host = new DesktopHost(options);
             host.Run();
             return string.Join(";", host.Engine.FindAll<MeshRenderer>().Select(r => $"{r.Name}@{r.Transform.Position}"));

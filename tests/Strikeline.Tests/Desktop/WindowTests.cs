@@ -41,6 +41,9 @@ internal static class WindowRunner
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(game);
+        // The game's preferences and log go to a temporary folder, never the user's.
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Support.TempFolder.New());
         foreach (var a in args) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;

@@ -1,6 +1,6 @@
 using Strikeline.Platform;
 
-namespace Strikeline.Tests.Prefs;
+namespace Strikeline.Tests.Preferences;
 
 /// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

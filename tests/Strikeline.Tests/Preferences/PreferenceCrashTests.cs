@@ -4,7 +4,7 @@ using Strikeline.Platform;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Strikeline.Tests.Prefs;
+namespace Strikeline.Tests.Preferences;
 
 /// <summary>
 /// Kills a process that writes preferences as fast as it can, many times over, and checks that

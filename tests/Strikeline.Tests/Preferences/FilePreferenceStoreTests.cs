@@ -6,7 +6,7 @@ using Xunit;
 using Xunit.Abstractions;
 using WriteStep = Strikeline.Platform.FilePreferenceStore.WriteStep;
 
-namespace Strikeline.Tests.Prefs;
+namespace Strikeline.Tests.Preferences;
 
 public class FilePreferenceStoreTests(ITestOutputHelper output)
 {

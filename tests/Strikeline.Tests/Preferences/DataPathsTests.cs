@@ -1,7 +1,7 @@
 using Strikeline.Platform;
 using Xunit;
 
-namespace Strikeline.Tests.Prefs;
+namespace Strikeline.Tests.Preferences;
 
 public class DataPathsTests
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Strikeline.Platform;
-using Strikeline.Tests.Prefs;
+using Strikeline.Tests.Preferences;
 
 /// <summary>
 /// The writing child of <see cref="PreferenceCrashTests"/>. The dotnet host calls this before the
