@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(Engine engine)
     {
+        GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
     }
 }

@@ -126,6 +126,8 @@ public static class SandboxScene
         source.Loop = true;
         source.Volume = 0.35f;
         source.PlayOnEnable = true;
+
+        SandboxInterface.Build();
     }
 
     private static void BuildCamera()
