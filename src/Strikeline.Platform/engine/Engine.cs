@@ -81,7 +81,11 @@ public sealed partial class Engine : IDisposable
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stages walk a snapshot, so a system may add another (found on first use) mid-stage.
+        _systemSnapshot = _systems.ToArray();
     }
+
+    private IEngineSystem[] _systemSnapshot = [];
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -102,7 +106,7 @@ public sealed partial class Engine : IDisposable
     {
         _current = this;
         Time.BeginFrame(realDeltaSeconds);
-        foreach (var s in _systems) s.FrameBegin(this);
+        foreach (var s in _systemSnapshot) s.FrameBegin(this);
         RunStarts();
 
         _physicsAccumulator += Time.DeltaTime;
@@ -123,7 +127,7 @@ public sealed partial class Engine : IDisposable
                 var c = _physics[i];
                 if (c.Live) Call(c, static x => x.OnPhysicsStep(), "physics step");
             }
-            foreach (var s in _systems) s.PhysicsStep(this, Time.FixedDeltaTime);
+            foreach (var s in _systemSnapshot) s.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InPhysicsStep = false;
             RunStarts();
         }
@@ -142,7 +146,7 @@ public sealed partial class Engine : IDisposable
         Routines.StepEndOfFrame();
         FlushDestroys();
         Scenes.ProcessPending();
-        foreach (var s in _systems) s.FrameEnd(this);
+        foreach (var s in _systemSnapshot) s.FrameEnd(this);
         Compact();
     }
 
