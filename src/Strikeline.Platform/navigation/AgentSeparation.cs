@@ -59,7 +59,9 @@ internal sealed class AgentSeparation
                     {
                         // Each pair once.
                         if (j <= i) continue;
-                        Separate(i, j, agents[i].Radius + agents[j].Radius);
+                        if (!Separate(i, j, agents[i].Radius + agents[j].Radius)) continue;
+                        agents[i].TouchedBy(agents[j]);
+                        agents[j].TouchedBy(agents[i]);
                     }
                 }
             }
@@ -71,12 +73,12 @@ internal sealed class AgentSeparation
         }
     }
 
-    private void Separate(int i, int j, float reach)
+    private bool Separate(int i, int j, float reach)
     {
         var d = _pos[j] - _pos[i];
         d.Y = 0f;
         float dist = d.Length();
-        if (dist >= reach) return;
+        if (dist >= reach) return false;
         Vector3 dir;
         if (dist > 1e-4f) dir = d / dist;
         else
@@ -88,6 +90,7 @@ internal sealed class AgentSeparation
         var half = dir * ((reach - dist) * 0.5f);
         _push[i] -= half;
         _push[j] += half;
+        return true;
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;

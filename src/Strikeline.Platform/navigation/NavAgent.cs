@@ -20,6 +20,9 @@ public sealed class NavAgent : Component
     private bool _bound;
     private bool _hasPath;
     private bool _warnedOffGrid;
+    private bool _displaced;
+    private bool _arrived;
+    private float _arrivalSlack;
     private int _corner;
     private float _speed;
     private float _stuckFor;
@@ -78,7 +81,10 @@ public sealed class NavAgent : Component
 
     public bool HasPath => _hasPath;
 
-    /// <summary>Distance left along the path; infinity while no path is known.</summary>
+    /// <summary>
+    /// Distance left along the path; infinity while no path is known. An agent that has arrived and is
+    /// nudged aside by less than its radius stays arrived and reads no more than its stopping distance.
+    /// </summary>
     public float RemainingDistance { get; private set; } = float.PositiveInfinity;
 
     /// <summary>The velocity the agent wants this frame, towards its next corner.</summary>
@@ -132,6 +138,7 @@ public sealed class NavAgent : Component
         }
         PathStatus = status;
         _hasPath = true;
+        _arrived = false;
         _corner = 1;
         _stuckFor = 0f;
         _destination = _path.Corners[^1];
@@ -202,6 +209,8 @@ public sealed class NavAgent : Component
             start = hit.Position;
         }
 
+        if (_displaced && _hasPath) SkipVisibleCorners(start, grid);
+        _displaced = false;
         bool moving = _hasPath && !IsStopped;
         float want = WantedSpeed(start, out float remaining, out float toStop, out bool arrived);
         if (!_hasPath || (arrived && AutoBraking)) _speed = 0f;
@@ -217,7 +226,7 @@ public sealed class NavAgent : Component
         Velocity = moved / dt;
         NoteProgress(moving && want > 0f, moved.Length(), step, dt, end);
 
-        RemainingDistance = _hasPath ? Remaining(end) : float.PositiveInfinity;
+        RemainingDistance = _hasPath ? Reported(Remaining(end)) : float.PositiveInfinity;
         DesiredVelocity = moving && _hasPath && RemainingDistance - _stoppingDistance > 0f ? HeadingFrom(end) * want : Vector3.Zero;
 
         Place(end);
@@ -232,7 +241,16 @@ public sealed class NavAgent : Component
     {
         remaining = _hasPath ? Remaining(p) : 0f;
         toStop = remaining - _stoppingDistance;
-        arrived = _hasPath && toStop <= 0f;
+        // Once there, a nudge of less than the agent's own radius (a crowd at the same spot) does not
+        // send it walking back, or a crowd would jostle round its goal for ever.
+        if (!_hasPath) _arrived = false;
+        else if (toStop <= 0f && !_arrived)
+        {
+            _arrived = true;
+            _arrivalSlack = _radius;
+        }
+        else if (toStop > _arrivalSlack) _arrived = false;
+        arrived = _arrived;
         if (!_hasPath || IsStopped || arrived) return 0f;
         return AutoBraking ? MathF.Min(_maxSpeed, MathF.Sqrt(2f * _acceleration * toStop)) : _maxSpeed;
     }
@@ -254,16 +272,12 @@ public sealed class NavAgent : Component
         }
         var corners = _path.Corners;
         float near = MathF.Max(grid.CellSize * 0.5f, Velocity.Length() * dt);
-        // Corners count as passed when reached or when the next one is already in sight.
-        while (_corner < corners.Count - 1
-               && (NavGrid.FlatDistance(p, corners[_corner]) <= near || grid.HasLineOfSight(p, corners[_corner + 1])))
-        {
-            _corner++;
-        }
+        while (_corner < corners.Count - 1 && NavGrid.FlatDistance(p, corners[_corner]) <= near) _corner++;
+        SkipVisibleCorners(p, grid);
         if (_corner == corners.Count - 1 && NavGrid.FlatDistance(p, corners[_corner]) <= 1e-3f) _corner++;
         float want = WantedSpeed(p, out float remaining, out _, out _);
         _speed = want;
-        RemainingDistance = remaining;
+        RemainingDistance = Reported(remaining);
         DesiredVelocity = HeadingFrom(p) * want;
     }
 
@@ -272,8 +286,37 @@ public sealed class NavAgent : Component
     {
         if (grid != _grid) return;
         var p = Transform.Position;
-        Place(grid.ClampMove(p, p + delta));
-        if (_hasPath) RemainingDistance = Remaining(_lastWritten);
+        var q = grid.ClampMove(p, p + delta);
+        if (q == p) return;
+        Place(q);
+        _displaced = true;
+        if (_hasPath) RemainingDistance = Reported(Remaining(q));
+    }
+
+    /// <summary>
+    /// Touching an agent that has already arrived at the same spot: this one is as near as it will
+    /// get, so it arrives too (and a crowd settles in a ring round its goal instead of jostling).
+    /// </summary>
+    internal void TouchedBy(NavAgent other)
+    {
+        if (!_hasPath || _arrived || !other._arrived || !other._hasPath) return;
+        if (NavGrid.FlatDistance(_destination, other._destination) >= _radius + other._radius) return;
+        float toStop = Remaining(_lastWritten) - _stoppingDistance;
+        // Only near the goal: further back, a file of agents would queue along its way instead.
+        if (toStop > 4f * _radius) return;
+        _arrived = true;
+        _arrivalSlack = MathF.Max(toStop, 0f) + _radius;
+        RemainingDistance = Reported(RemainingDistance);
+    }
+
+    /// <summary>
+    /// Off the path's line (pushed by others, or slid along a wall), a corner may already be behind:
+    /// go straight for the next one when it is in sight rather than walking back.
+    /// </summary>
+    private void SkipVisibleCorners(Vector3 p, NavGrid grid)
+    {
+        var corners = _path.Corners;
+        while (_corner < corners.Count - 1 && grid.HasLineOfSight(p, corners[_corner + 1])) _corner++;
     }
 
     // ---- movement ---------------------------------------------------------------------------
@@ -300,7 +343,12 @@ public sealed class NavAgent : Component
             var got = grid.ClampMove(p, target);
             float gone = NavGrid.FlatDistance(p, got);
             p = got;
-            if (gone + 1e-5f < MathF.Min(d, left)) break; // blocked: slid or stood still
+            if (gone + 1e-5f < MathF.Min(d, left))
+            {
+                // Blocked: slid or stood still.
+                _displaced = true;
+                break;
+            }
             left -= gone;
             if (reach) _corner++;
         }
@@ -325,6 +373,7 @@ public sealed class NavAgent : Component
         }
         PathStatus = _path.Status;
         _destination = _path.Corners[^1];
+        _arrived = false;
         _corner = 1;
         MeasurePath();
     }
@@ -373,8 +422,12 @@ public sealed class NavAgent : Component
         return NavGrid.FlatDistance(p, corners[_corner]) + _after[_corner];
     }
 
+    /// <summary>An arrived agent nudged aside still counts as within its stopping distance.</summary>
+    private float Reported(float remaining) => _arrived ? MathF.Min(remaining, _stoppingDistance) : remaining;
+
     private void ClearPath(NavPathStatus status)
     {
+        _arrived = false;
         _path.Clear();
         _after.Clear();
         _hasPath = false;

@@ -294,6 +294,38 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_crowd_sent_to_one_spot_settles_round_it_and_every_member_arrives()
+    {
+        using var host = new TestHost();
+        NavFixtures.Install(host.Engine, NavGrid.Bake(NavFixtures.WallGeometry(), NavFixtures.Settings));
+        var goal = new Vector3(6f, 0f, 3f);
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 8; i++)
+        {
+            // A file coming round the wall one after another.
+            var a = NavFixtures.Agent(new Vector3(-8f, 0f, i * 0.5f), x => x.Radius = 0.5f);
+            a.SetDestination(goal);
+            crowd.Add(a);
+        }
+
+        host.StepSeconds(20f);
+
+        foreach (var a in crowd)
+        {
+            Assert.True(a.RemainingDistance <= a.StoppingDistance, $"{a.Transform.Position} has {a.RemainingDistance} to go");
+            Assert.Equal(Vector3.Zero, a.Velocity);
+            Assert.True(NavGrid.FlatDistance(a.Transform.Position, goal) < 2.5f);
+        }
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                Assert.True(NavGrid.FlatDistance(crowd[i].Transform.Position, crowd[j].Transform.Position) >= 1f - 0.02f);
+            }
+        }
+    }
+
+    [Fact]
     public void With_position_updates_off_the_agent_steers_whatever_moves_the_object()
     {
         using var host = new TestHost();
