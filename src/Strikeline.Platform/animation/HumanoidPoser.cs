@@ -39,6 +39,7 @@ public sealed partial class HumanoidPoser : Component
     private readonly ActionTrack _hitCrouched = new(0.07f, 0.55f, 0.35f);
     private Animator? _animator;
     private bool _ready;
+    private bool _posed;
     private float _crouch, _aim, _sprint, _speed, _side, _phase, _clock, _breathOffset;
     private Vector3 _hipsOffset;
 
@@ -104,6 +105,7 @@ public sealed partial class HumanoidPoser : Component
     public bool Rebind()
     {
         _ready = false;
+        _posed = false;
         var root = Transform;
         for (int i = 0; i < PartCount; i++)
         {
@@ -139,9 +141,12 @@ public sealed partial class HumanoidPoser : Component
     {
         if (!_ready) return;
         float dt = SceneObject.Engine.Time.DeltaTime;
+        // Paused: the pose already written stands.
+        if (dt <= 0f && _posed) return;
         if (dt > 0f) Advance(dt);
         Compose();
         Apply();
+        _posed = true;
     }
 
     // ---- time -------------------------------------------------------------------------------

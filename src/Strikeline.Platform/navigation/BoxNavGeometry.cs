@@ -35,6 +35,7 @@ public sealed class BoxNavGeometry : INavGeometry
     public BoxNavGeometry AddRamp(float minX, float maxX, float minZ, float maxZ, float heightAtMin, float heightAtMax, bool alongZ = false, float bottom = 0f)
     {
         if (!(maxX > minX && maxZ > minZ)) throw new ArgumentException("A ramp needs a positive width and depth.");
+        if (!float.IsFinite(heightAtMin) || !float.IsFinite(heightAtMax) || !float.IsFinite(bottom)) throw new ArgumentException("A ramp's heights must be finite.");
         _ramps.Add(new Ramp(minX, maxX, minZ, maxZ, heightAtMin, heightAtMax, alongZ, bottom));
         return this;
     }

@@ -20,6 +20,7 @@ public sealed class NavAgent : Component
     private bool _bound;
     private bool _hasPath;
     private bool _warnedOffGrid;
+    private bool _warnedInactive;
     private bool _displaced;
     private bool _arrived;
     private float _arrivalSlack;
@@ -116,7 +117,11 @@ public sealed class NavAgent : Component
         _requested = target;
         if (!Live)
         {
-            Log.Warning($"{this}: SetDestination needs an enabled agent on an active object.");
+            if (!_warnedInactive)
+            {
+                _warnedInactive = true;
+                Log.Warning($"{this}: SetDestination needs an enabled agent on an active object.");
+            }
             return false;
         }
         RebindIfGridChanged();
@@ -168,6 +173,7 @@ public sealed class NavAgent : Component
 
     protected internal override void OnEnabled()
     {
+        _warnedInactive = false;
         _service = NavigationService.Of(SceneObject.Engine);
         _service.Register(this);
         Bind();

@@ -34,6 +34,13 @@ public sealed partial class NavGrid
             status = NavPathStatus.Partial;
         }
 
+        if (HasLineOfSight(start.Position, end))
+        {
+            // In plain sight (open ground, the usual chase): no search needed.
+            result.Corners.Add(start.Position);
+            result.Corners.Add(end);
+            return result.Status = status;
+        }
         int count = Search(start.Cell, goalCell);
         BuildCorners(start.Position, end, count, result.Corners);
         return result.Status = status;
@@ -51,39 +58,45 @@ public sealed partial class NavGrid
     private int Search(int start, int goal)
     {
         var b = _search;
+        var nodes = b.Nodes;
         int stamp = b.NextStamp();
         int gx = goal % Width, gz = goal / Width;
-        b.Count = 0;
-        b.Open(start, stamp, 0f, Octile(start % Width - gx, start / Width - gz), -1);
+        b.Clear();
+        ref var first = ref nodes[start];
+        first.Seen = stamp;
+        first.G = 0f;
+        first.Parent = -1;
+        b.Push(start, Octile(start % Width - gx, start / Width - gz), 0f);
         while (b.Count > 0)
         {
-            int c = b.Pop();
+            var (c, g0) = b.Pop();
+            ref var node = ref nodes[c];
+            // A cell is queued again whenever a shorter way to it turns up; only its best entry counts.
+            if (node.Closed == stamp || g0 > node.G) continue;
             if (c == goal) break;
-            b.Closed[c] = stamp;
+            node.Closed = stamp;
             int links = _links[c];
-            float gc = b.G[c];
+            int cx = c % Width, cz = c / Width;
             for (int d = 0; d < 8; d++)
             {
                 if ((links & (1 << d)) == 0) continue;
-                int n = c + DirX[d] + DirZ[d] * Width;
-                if (b.Closed[n] == stamp) continue;
-                float g = gc + (d < 4 ? 1f : Sqrt2);
-                if (b.Seen[n] == stamp)
-                {
-                    if (g >= b.G[n]) continue;
-                    b.Improve(n, g, c);
-                }
-                else
-                {
-                    b.Open(n, stamp, g, Octile(n % Width - gx, n / Width - gz), c);
-                }
+                int nx = cx + DirX[d], nz = cz + DirZ[d];
+                int n = nz * Width + nx;
+                ref var next = ref nodes[n];
+                if (next.Closed == stamp) continue;
+                float g = g0 + (d < 4 ? 1f : Sqrt2);
+                if (next.Seen == stamp && g >= next.G) continue;
+                next.Seen = stamp;
+                next.G = g;
+                next.Parent = c;
+                b.Push(n, g + Octile(nx - gx, nz - gz), g);
             }
         }
 
         // Same region, so the goal was reached: walk the parents back and reverse.
         var path = b.Path;
         int len = 0;
-        for (int c = goal; c >= 0; c = b.Parent[c]) path[len++] = c;
+        for (int c = goal; c >= 0; c = nodes[c].Parent) path[len++] = c;
         Array.Reverse(path, 0, len);
         return len;
     }
@@ -119,110 +132,91 @@ public sealed partial class NavGrid
 
     private Vector3 CentreOf(int cell) => CellCentre(cell % Width, cell / Width);
 
+    /// <summary>What a search knows of one cell, kept together so a visit touches one place in memory.</summary>
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+    }
+
+    /// <summary>An open-list entry; its keys travel with it so sifting never reads the node table.</summary>
+    private struct Entry
+    {
+        public float F;
+        public float G;
+        public int Cell;
+    }
+
     /// <summary>Per-grid search state, stamped so that nothing is cleared between searches.</summary>
     private sealed class SearchBuffers
     {
-        public readonly float[] G;
-        public readonly float[] F;
-        public readonly int[] Parent;
-        public readonly int[] Seen;
-        public readonly int[] Closed;
-        public readonly int[] HeapIndex;
-        public readonly int[] Heap;
+        public readonly Node[] Nodes;
         public readonly int[] Path;
-        public int Count;
+        private Entry[] _heap;
         private int _stamp;
 
         public SearchBuffers(int cells)
         {
-            G = new float[cells];
-            F = new float[cells];
-            Parent = new int[cells];
-            Seen = new int[cells];
-            Closed = new int[cells];
-            HeapIndex = new int[cells];
-            Heap = new int[cells];
+            Nodes = new Node[cells];
             Path = new int[cells];
+            _heap = new Entry[Math.Max(64, cells / 4)];
         }
+
+        public int Count { get; private set; }
+
+        /// <summary>Free scratch space of at least one int per cell (the open list between searches).</summary>
+        public int[] Scratch => Path;
 
         public int NextStamp()
         {
             if (_stamp == int.MaxValue)
             {
-                Array.Clear(Seen);
-                Array.Clear(Closed);
+                for (int i = 0; i < Nodes.Length; i++) Nodes[i].Seen = Nodes[i].Closed = 0;
                 _stamp = 0;
             }
             return ++_stamp;
         }
 
-        public void Open(int cell, int stamp, float g, float h, int parent)
+        public void Clear() => Count = 0;
+
+        public void Push(int cell, float f, float g)
         {
-            Seen[cell] = stamp;
-            G[cell] = g;
-            F[cell] = g + h;
-            Parent[cell] = parent;
+            // Grows (rarely, and keeps its size) when a search queues more than any before it.
+            if (Count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+            var e = new Entry { F = f, G = g, Cell = cell };
             int i = Count++;
-            Heap[i] = cell;
-            HeapIndex[cell] = i;
-            Up(i);
-        }
-
-        public void Improve(int cell, float g, int parent)
-        {
-            F[cell] -= G[cell] - g;
-            G[cell] = g;
-            Parent[cell] = parent;
-            Up(HeapIndex[cell]);
-        }
-
-        public int Pop()
-        {
-            int top = Heap[0];
-            Count--;
-            if (Count > 0)
-            {
-                Heap[0] = Heap[Count];
-                HeapIndex[Heap[0]] = 0;
-                Down(0);
-            }
-            return top;
-        }
-
-        // Ties on f go to the larger g: the node nearer the goal, which keeps the open set small.
-        private bool Before(int a, int b) => F[a] < F[b] || (F[a] == F[b] && G[a] > G[b]);
-
-        private void Up(int i)
-        {
-            int cell = Heap[i];
             while (i > 0)
             {
                 int p = (i - 1) >> 1;
-                if (!Before(cell, Heap[p])) break;
-                Heap[i] = Heap[p];
-                HeapIndex[Heap[i]] = i;
+                if (!Before(e, _heap[p])) break;
+                _heap[i] = _heap[p];
                 i = p;
             }
-            Heap[i] = cell;
-            HeapIndex[cell] = i;
+            _heap[i] = e;
         }
 
-        private void Down(int i)
+        public (int Cell, float G) Pop()
         {
-            int cell = Heap[i];
+            var top = _heap[0];
+            var last = _heap[--Count];
+            int i = 0;
             while (true)
             {
                 int l = 2 * i + 1;
                 if (l >= Count) break;
                 int r = l + 1;
-                int child = r < Count && Before(Heap[r], Heap[l]) ? r : l;
-                if (!Before(Heap[child], cell)) break;
-                Heap[i] = Heap[child];
-                HeapIndex[Heap[i]] = i;
+                int child = r < Count && Before(_heap[r], _heap[l]) ? r : l;
+                if (!Before(_heap[child], last)) break;
+                _heap[i] = _heap[child];
                 i = child;
             }
-            Heap[i] = cell;
-            HeapIndex[cell] = i;
+            if (Count > 0) _heap[i] = last;
+            return (top.Cell, top.G);
         }
+
+        // Ties on f go to the larger g: the entry nearer the goal, which keeps the open set small.
+        private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
     }
 }

@@ -149,7 +149,7 @@ public sealed partial class NavGrid
 
     private void BakeRegions()
     {
-        var queue = _search.Heap; // free before any search
+        var queue = _search.Scratch;
         int regions = 0;
         for (int start = 0; start < _region.Length; start++)
         {
