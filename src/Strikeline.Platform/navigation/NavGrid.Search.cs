@@ -141,32 +141,46 @@ public sealed partial class NavGrid
         public int Closed;
     }
 
-    /// <summary>An open-list entry; its keys travel with it so sifting never reads the node table.</summary>
+    /// <summary>An open-list entry: a cell and the cost it was queued with, chained in its bucket.</summary>
     private struct Entry
     {
-        public float F;
-        public float G;
         public int Cell;
+        public float G;
+        public int Next;
     }
 
-    /// <summary>Per-grid search state, stamped so that nothing is cleared between searches.</summary>
+    /// <summary>
+    /// Per-grid search state, stamped so that nothing is cleared between searches. The open list is a
+    /// ring of buckets by f: with a consistent heuristic every queued f lies within two diagonal steps
+    /// of the lowest, so a small ring holds them all and queueing costs no sorting. Within a bucket
+    /// the latest comes first, which favours the deeper of nearly equal nodes.
+    /// </summary>
     private sealed class SearchBuffers
     {
+        // f is measured in cells; entries in one bucket differ by less than this, which is all a path
+        // can lose to the bucketing before smoothing straightens it.
+        private const float BucketWidth = 1f / 64f;
+        private const int Ring = 256; // > 2 * sqrt(2) / BucketWidth
+        private const int RingMask = Ring - 1;
+
         public readonly Node[] Nodes;
         public readonly int[] Path;
-        private Entry[] _heap;
+        private readonly int[] _heads = new int[Ring];
+        private Entry[] _pool;
+        private int _used;
+        private int _lowest;
         private int _stamp;
 
         public SearchBuffers(int cells)
         {
             Nodes = new Node[cells];
             Path = new int[cells];
-            _heap = new Entry[Math.Max(64, cells / 4)];
+            _pool = new Entry[Math.Max(64, cells / 4)];
         }
 
         public int Count { get; private set; }
 
-        /// <summary>Free scratch space of at least one int per cell (the open list between searches).</summary>
+        /// <summary>Free scratch space of at least one int per cell (for baking, between searches).</summary>
         public int[] Scratch => Path;
 
         public int NextStamp()
@@ -179,44 +193,35 @@ public sealed partial class NavGrid
             return ++_stamp;
         }
 
-        public void Clear() => Count = 0;
+        public void Clear()
+        {
+            Array.Fill(_heads, -1);
+            _used = 0;
+            _lowest = 0;
+            Count = 0;
+        }
 
         public void Push(int cell, float f, float g)
         {
             // Grows (rarely, and keeps its size) when a search queues more than any before it.
-            if (Count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-            var e = new Entry { F = f, G = g, Cell = cell };
-            int i = Count++;
-            while (i > 0)
-            {
-                int p = (i - 1) >> 1;
-                if (!Before(e, _heap[p])) break;
-                _heap[i] = _heap[p];
-                i = p;
-            }
-            _heap[i] = e;
+            if (_used == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+            int bucket = (int)(f / BucketWidth);
+            if (Count == 0) _lowest = bucket;
+            else if (bucket < _lowest) bucket = _lowest; // rounding only: f never falls below the lowest
+            int slot = bucket & RingMask;
+            _pool[_used] = new Entry { Cell = cell, G = g, Next = _heads[slot] };
+            _heads[slot] = _used++;
+            Count++;
         }
 
         public (int Cell, float G) Pop()
         {
-            var top = _heap[0];
-            var last = _heap[--Count];
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1;
-                if (l >= Count) break;
-                int r = l + 1;
-                int child = r < Count && Before(_heap[r], _heap[l]) ? r : l;
-                if (!Before(_heap[child], last)) break;
-                _heap[i] = _heap[child];
-                i = child;
-            }
-            if (Count > 0) _heap[i] = last;
-            return (top.Cell, top.G);
+            while (_heads[_lowest & RingMask] < 0) _lowest++;
+            int slot = _lowest & RingMask;
+            ref var e = ref _pool[_heads[slot]];
+            _heads[slot] = e.Next;
+            Count--;
+            return (e.Cell, e.G);
         }
-
-        // Ties on f go to the larger g: the entry nearer the goal, which keeps the open set small.
-        private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
     }
 }
