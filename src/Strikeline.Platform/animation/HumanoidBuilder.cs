@@ -16,10 +16,10 @@ public static class HumanoidBuilder
 
     private readonly record struct Box(Vector3 Size, Vector3 Centre, HumanoidLookSlot Slot);
 
-    private sealed record Spec(string Name, string? Parent, Vector3 Pivot, Box[] Boxes);
+    private sealed record PartPlan(string Name, string? Parent, Vector3 Pivot, Box[] Boxes);
 
     // Pivots are in the parent's space; box centres in the part's own.
-    private static readonly Spec[] Specs =
+    private static readonly PartPlan[] Plans =
     [
         new(HumanoidParts.Hips, null, new(0f, 0.95f, 0f),
             [new(new(0.34f, 0.18f, 0.2f), new(0f, -0.02f, 0f), HumanoidLookSlot.Trousers)]),
@@ -92,25 +92,25 @@ public static class HumanoidBuilder
         // Built dormant, so the whole figure wakes at once with its parts in place.
         using (root.Engine.Construct())
         {
-            foreach (var spec in Specs)
+            foreach (var plan in Plans)
             {
-                var parent = spec.Parent == null ? root : parts[spec.Parent];
-                var part = new SceneObject(spec.Name, parent) { Layer = root.Layer };
-                part.Transform.LocalPosition = spec.Pivot;
-                parts[spec.Name] = part;
-                for (int i = 0; i < spec.Boxes.Length; i++)
+                var parent = plan.Parent == null ? root : parts[plan.Parent];
+                var part = new SceneObject(plan.Name, parent) { Layer = root.Layer };
+                part.Transform.LocalPosition = plan.Pivot;
+                parts[plan.Name] = part;
+                for (int i = 0; i < plan.Boxes.Length; i++)
                 {
-                    var b = spec.Boxes[i];
-                    var visual = new SceneObject($"{spec.Name}_Box{i}", part) { Layer = root.Layer };
+                    var b = plan.Boxes[i];
+                    var visual = new SceneObject($"{plan.Name}_Box{i}", part) { Layer = root.Layer };
                     visual.Transform.LocalPosition = b.Centre;
                     visual.Transform.LocalScale = b.Size;
                     var r = visual.AddComponent<MeshRenderer>();
                     r.Shape = PrimitiveShape.Box;
                     boxes.Add((r, b.Slot));
                 }
-                if (spec.Name != HumanoidParts.Gun && addHitCollider != null)
+                if (plan.Name != HumanoidParts.Gun && addHitCollider != null)
                 {
-                    var (size, centre) = Bounds(spec.Boxes);
+                    var (size, centre) = Bounds(plan.Boxes);
                     addHitCollider(part, size, centre);
                 }
             }
@@ -142,7 +142,7 @@ public static class HumanoidBuilder
     /// <summary>The rest pivot of a part relative to its parent part (the root for the hips).</summary>
     public static Vector3 RestPivot(string part)
     {
-        foreach (var s in Specs)
+        foreach (var s in Plans)
         {
             if (s.Name == part) return s.Pivot;
         }
