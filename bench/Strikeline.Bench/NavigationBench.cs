@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Strikeline.Platform;
+using Strikeline.Platform.Navigation;
+
+namespace Strikeline.Bench;
+
+/// <summary>
+/// Path queries on a 200x200 grid with about a fifth of its ground under random boxes (seeded, so
+/// every run measures the same level): paths per second and bytes allocated per query.
+/// </summary>
+public static class NavigationBench
+{
+    private const int Cells = 200;
+    private const float CellSize = 0.5f;
+    private const float BlockedShare = 0.2f;
+    private const int Queries = 2000;
+
+    public static void Run(TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var rng = new RandomSource(20240611);
+        float half = Cells * CellSize * 0.5f;
+        var settings = new NavGridSettings
+        {
+            BoundsMin = new Vector3(-half, -1f, -half),
+            BoundsMax = new Vector3(half, 5f, half),
+            CellSize = CellSize,
+        };
+        var (geometry, covered) = Obstacles(rng, half);
+
+        var bakeClock = Stopwatch.StartNew();
+        var grid = NavGrid.Bake(geometry, settings);
+        bakeClock.Stop();
+        output.WriteLine($"navigation: {grid.Width}x{grid.Depth} cells, {geometry.BoxCount} boxes over {covered:P0} of the ground, "
+                         + $"{1f - grid.WalkableCount / (float)grid.CellCount:P0} unwalkable with clearance, {grid.RegionCount} regions, baked in {bakeClock.Elapsed.TotalMilliseconds:F0} ms");
+
+        var starts = new Vector3[Queries];
+        var ends = new Vector3[Queries];
+        for (int i = 0; i < Queries; i++)
+        {
+            starts[i] = RandomWalkable(grid, rng);
+            ends[i] = RandomWalkable(grid, rng);
+        }
+
+        var path = new NavPath();
+        for (int i = 0; i < 50; i++) grid.FindPath(starts[i], ends[i], path);
+
+        int complete = 0, partial = 0;
+        long corners = 0;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Queries; i++)
+        {
+            var status = grid.FindPath(starts[i], ends[i], path);
+            if (status == NavPathStatus.Complete) complete++;
+            else if (status == NavPathStatus.Partial) partial++;
+            corners += path.Corners.Count;
+        }
+        clock.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        double seconds = clock.Elapsed.TotalSeconds;
+        output.WriteLine($"navigation: {Queries / seconds:F0} paths/s ({seconds * 1e6 / Queries:F1} us each), {allocated / (double)Queries:F1} bytes allocated per query, "
+                         + $"{complete} complete, {partial} partial, {corners / (double)Queries:F1} corners on average");
+
+        const int samples = 20000;
+        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        int hits = 0;
+        for (int i = 0; i < samples; i++)
+        {
+            var p = new Vector3(rng.Range(-half, half), 0f, rng.Range(-half, half));
+            if (grid.SamplePosition(p, 1f, out _)) hits++;
+        }
+        clock.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        output.WriteLine($"navigation: {samples / clock.Elapsed.TotalSeconds:F0} samples/s within 1 unit ({hits * 100 / samples}% found), {allocated / (double)samples:F1} bytes allocated per sample");
+    }
+
+    /// <summary>Random rectangles, some long like walls and some square like buildings, until a fifth of the ground is under them.</summary>
+    private static (BoxNavGeometry Geometry, float Covered) Obstacles(RandomSource rng, float half)
+    {
+        var geometry = new BoxNavGeometry();
+        var under = new bool[Cells * Cells];
+        int coveredCells = 0;
+        while (coveredCells < BlockedShare * under.Length)
+        {
+            bool wall = rng.Chance(0.5f);
+            float w = wall ? rng.Range(0.5f, 1f) : rng.Range(2f, 8f);
+            float d = wall ? rng.Range(4f, 20f) : rng.Range(2f, 8f);
+            if (rng.Chance(0.5f)) (w, d) = (d, w);
+            float x = rng.Range(-half, half - w);
+            float z = rng.Range(-half, half - d);
+            // Taller than the baked bounds, so their tops are not ground.
+            geometry.AddBox(new Vector3(x, 0f, z), new Vector3(x + w, 10f, z + d));
+            int x0 = (int)((x + half) / CellSize), x1 = (int)MathF.Ceiling((x + w + half) / CellSize);
+            int z0 = (int)((z + half) / CellSize), z1 = (int)MathF.Ceiling((z + d + half) / CellSize);
+            for (int cz = z0; cz < Math.Min(z1, Cells); cz++)
+            {
+                for (int cx = x0; cx < Math.Min(x1, Cells); cx++)
+                {
+                    int i = cz * Cells + cx;
+                    if (under[i]) continue;
+                    under[i] = true;
+                    coveredCells++;
+                }
+            }
+        }
+        return (geometry, coveredCells / (float)under.Length);
+    }
+
+    private static Vector3 RandomWalkable(NavGrid grid, RandomSource rng)
+    {
+        while (true)
+        {
+            int x = rng.Range(0, grid.Width), z = rng.Range(0, grid.Depth);
+            if (grid.IsWalkable(x, z)) return grid.CellCentre(x, z);
+        }
+    }
+}

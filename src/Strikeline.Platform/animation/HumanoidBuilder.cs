@@ -1,0 +1,186 @@
+using System.Numerics;
+using Strikeline.Platform.Render;
+
+namespace Strikeline.Platform.Animation;
+
+/// <summary>
+/// Builds a soldier as a jointed box figure 1.8 m tall, facing -Z with its feet at the root's origin.
+/// Each part is an object whose origin is its joint (hip, shoulder, knee...), so rotating it bends the
+/// figure there; its boxes hang off it as child objects with box renderers. The same parts carry the
+/// hit colliders and become the ragdoll.
+/// </summary>
+public static class HumanoidBuilder
+{
+    /// <summary>Height from the soles to the top of the helmet.</summary>
+    public const float Height = 1.8f;
+
+    private readonly record struct Box(Vector3 Size, Vector3 Centre, HumanoidLookSlot Slot);
+
+    private sealed record PartPlan(string Name, string? Parent, Vector3 Pivot, Box[] Boxes);
+
+    // Pivots are in the parent's space; box centres in the part's own.
+    private static readonly PartPlan[] Plans =
+    [
+        new(HumanoidParts.Hips, null, new(0f, 0.95f, 0f),
+            [new(new(0.34f, 0.18f, 0.2f), new(0f, -0.02f, 0f), HumanoidLookSlot.Trousers)]),
+        new(HumanoidParts.Torso, HumanoidParts.Hips, new(0f, 0.07f, 0f),
+            [new(new(0.42f, 0.5f, 0.24f), new(0f, 0.25f, 0f), HumanoidLookSlot.Shirt)]),
+        new(HumanoidParts.Head, HumanoidParts.Torso, new(0f, 0.52f, 0f),
+        [
+            new(new(0.2f, 0.23f, 0.22f), new(0f, 0.115f, 0f), HumanoidLookSlot.Skin),
+            new(new(0.25f, 0.11f, 0.27f), new(0f, 0.205f, 0.005f), HumanoidLookSlot.Helmet),
+        ]),
+        new(HumanoidParts.UpperArmL, HumanoidParts.Torso, new(-0.27f, 0.46f, 0f),
+            [new(new(0.12f, 0.3f, 0.12f), new(0f, -0.15f, 0f), HumanoidLookSlot.Shirt)]),
+        new(HumanoidParts.LowerArmL, HumanoidParts.UpperArmL, new(0f, -0.3f, 0f),
+        [
+            new(new(0.1f, 0.26f, 0.1f), new(0f, -0.13f, 0f), HumanoidLookSlot.Shirt),
+            new(new(0.08f, 0.09f, 0.09f), new(0f, -0.305f, 0f), HumanoidLookSlot.Skin),
+        ]),
+        new(HumanoidParts.UpperArmR, HumanoidParts.Torso, new(0.27f, 0.46f, 0f),
+            [new(new(0.12f, 0.3f, 0.12f), new(0f, -0.15f, 0f), HumanoidLookSlot.Shirt)]),
+        new(HumanoidParts.LowerArmR, HumanoidParts.UpperArmR, new(0f, -0.3f, 0f),
+        [
+            new(new(0.1f, 0.26f, 0.1f), new(0f, -0.13f, 0f), HumanoidLookSlot.Shirt),
+            new(new(0.08f, 0.09f, 0.09f), new(0f, -0.305f, 0f), HumanoidLookSlot.Skin),
+        ]),
+        new(HumanoidParts.UpperLegL, HumanoidParts.Hips, new(-0.1f, -0.05f, 0f),
+            [new(new(0.16f, 0.45f, 0.17f), new(0f, -0.225f, 0f), HumanoidLookSlot.Trousers)]),
+        new(HumanoidParts.LowerLegL, HumanoidParts.UpperLegL, new(0f, -0.45f, 0f),
+        [
+            new(new(0.14f, 0.39f, 0.15f), new(0f, -0.195f, 0f), HumanoidLookSlot.Trousers),
+            new(new(0.13f, 0.06f, 0.26f), new(0f, -0.42f, -0.05f), HumanoidLookSlot.Boots),
+        ]),
+        new(HumanoidParts.UpperLegR, HumanoidParts.Hips, new(0.1f, -0.05f, 0f),
+            [new(new(0.16f, 0.45f, 0.17f), new(0f, -0.225f, 0f), HumanoidLookSlot.Trousers)]),
+        new(HumanoidParts.LowerLegR, HumanoidParts.UpperLegR, new(0f, -0.45f, 0f),
+        [
+            new(new(0.14f, 0.39f, 0.15f), new(0f, -0.195f, 0f), HumanoidLookSlot.Trousers),
+            new(new(0.13f, 0.06f, 0.26f), new(0f, -0.42f, -0.05f), HumanoidLookSlot.Boots),
+        ]),
+        // Held in the right hand, pointing forward; the pose driver keeps it aimed.
+        new(HumanoidParts.Gun, HumanoidParts.LowerArmR, new(0f, -0.3f, 0f),
+        [
+            new(new(0.06f, 0.1f, 0.5f), new(0f, 0f, -0.1f), HumanoidLookSlot.GunMetal),
+            new(new(0.03f, 0.03f, 0.3f), new(0f, 0.02f, -0.5f), HumanoidLookSlot.GunMetal),
+            new(new(0.04f, 0.13f, 0.06f), new(0f, -0.1f, -0.14f), HumanoidLookSlot.GunMetal),
+        ]),
+    ];
+
+    private static readonly Vector3 MuzzlePosition = new(0f, 0.02f, -0.65f);
+
+    /// <summary>The ragdoll's joints, parents before children (the gun is not part of it).</summary>
+    public static IReadOnlyList<HumanoidJoint> Joints { get; } = MakeJoints();
+
+    /// <summary>
+    /// Builds the parts under <paramref name="root"/>. <paramref name="addHitCollider"/> is called for
+    /// every body part (not the gun: a shot at the rifle is no wound) with the size and centre of a box
+    /// around it in the part's space, so the caller can add a hit collider on the layer it wants.
+    /// </summary>
+    public static HumanoidFigure Build(SceneObject root, HumanoidLook? look = null, Action<SceneObject, Vector3, Vector3>? addHitCollider = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.IsDestroyed) throw new ArgumentException($"'{root.Name}' is destroyed.", nameof(root));
+        foreach (var name in HumanoidParts.All)
+        {
+            if (root.Transform.FindDeep(name) != null) throw new InvalidOperationException($"'{root.Name}' already has a part named '{name}'.");
+        }
+        look ??= HumanoidLook.Soldier;
+        var parts = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var boxes = new List<(MeshRenderer, HumanoidLookSlot)>();
+        SceneObject muzzle;
+        // Built dormant, so the whole figure wakes at once with its parts in place.
+        using (root.Engine.Construct())
+        {
+            foreach (var plan in Plans)
+            {
+                var parent = plan.Parent == null ? root : parts[plan.Parent];
+                var part = new SceneObject(plan.Name, parent) { Layer = root.Layer };
+                part.Transform.LocalPosition = plan.Pivot;
+                parts[plan.Name] = part;
+                for (int i = 0; i < plan.Boxes.Length; i++)
+                {
+                    var b = plan.Boxes[i];
+                    var visual = new SceneObject($"{plan.Name}_Box{i}", part) { Layer = root.Layer };
+                    visual.Transform.LocalPosition = b.Centre;
+                    visual.Transform.LocalScale = b.Size;
+                    var r = visual.AddComponent<MeshRenderer>();
+                    r.Shape = PrimitiveShape.Box;
+                    boxes.Add((r, b.Slot));
+                }
+                if (plan.Name != HumanoidParts.Gun && addHitCollider != null)
+                {
+                    var (size, centre) = Bounds(plan.Boxes);
+                    addHitCollider(part, size, centre);
+                }
+            }
+            muzzle = new SceneObject(HumanoidParts.Muzzle, parts[HumanoidParts.Gun]) { Layer = root.Layer };
+            muzzle.Transform.LocalPosition = MuzzlePosition;
+        }
+        var figure = new HumanoidFigure(root, parts, boxes, muzzle);
+        figure.ApplyLook(look);
+        return figure;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> plus an <see cref="Animator"/> with the soldier's parameters (unless the root
+    /// already has one) and a <see cref="HumanoidPoser"/> that poses the figure from them.
+    /// </summary>
+    public static HumanoidFigure BuildSoldier(SceneObject root, HumanoidLook? look = null, Action<SceneObject, Vector3, Vector3>? addHitCollider = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        using (root.Engine.Construct())
+        {
+            var figure = Build(root, look, addHitCollider);
+            var animator = root.GetComponent<Animator>();
+            if (animator == null) SoldierAnimation.DeclareOn(root.AddComponent<Animator>());
+            root.AddComponent<HumanoidPoser>();
+            return figure;
+        }
+    }
+
+    /// <summary>The rest pivot of a part relative to its parent part (the root for the hips).</summary>
+    public static Vector3 RestPivot(string part)
+    {
+        foreach (var s in Plans)
+        {
+            if (s.Name == part) return s.Pivot;
+        }
+        throw new ArgumentException($"No part named '{part}'.", nameof(part));
+    }
+
+    private static (Vector3 Size, Vector3 Centre) Bounds(Box[] boxes)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var b in boxes)
+        {
+            min = Vector3.Min(min, b.Centre - b.Size * 0.5f);
+            max = Vector3.Max(max, b.Centre + b.Size * 0.5f);
+        }
+        return (max - min, (min + max) * 0.5f);
+    }
+
+    private static HumanoidJoint[] MakeJoints()
+    {
+        var down = -Vector3.UnitY;
+        HumanoidJoint Ball(string parent, string child, Vector3 axis, float cone, float twist) =>
+            new(parent, child, HumanoidJointKind.BallSocket, RestPivot(child), axis, cone, twist, 0f, 0f);
+        // Knees bend backwards (negative pitch), elbows forwards (positive).
+        HumanoidJoint Hinge(string parent, string child, float min, float max) =>
+            new(parent, child, HumanoidJointKind.Hinge, RestPivot(child), Vector3.UnitX, 0f, 0f, min, max);
+        return
+        [
+            Ball(HumanoidParts.Hips, HumanoidParts.Torso, Vector3.UnitY, 30f, 25f),
+            Ball(HumanoidParts.Torso, HumanoidParts.Head, Vector3.UnitY, 40f, 50f),
+            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmL, down, 80f, 60f),
+            Hinge(HumanoidParts.UpperArmL, HumanoidParts.LowerArmL, 0f, 140f),
+            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmR, down, 80f, 60f),
+            Hinge(HumanoidParts.UpperArmR, HumanoidParts.LowerArmR, 0f, 140f),
+            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegL, down, 60f, 20f),
+            Hinge(HumanoidParts.UpperLegL, HumanoidParts.LowerLegL, -140f, 0f),
+            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegR, down, 60f, 20f),
+            Hinge(HumanoidParts.UpperLegR, HumanoidParts.LowerLegR, -140f, 0f),
+        ];
+    }
+}
