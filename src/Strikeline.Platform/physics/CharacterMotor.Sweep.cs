@@ -187,11 +187,15 @@ public sealed partial class CharacterMotor
         return true;
     }
 
-    /// <summary>Pushes the capsule out of whatever it overlaps; false if it could not get free.</summary>
+    /// <summary>
+    /// Pushes the capsule out of whatever it overlaps or nearly touches, to half the skin's distance,
+    /// so the next sweep does not start stuck; false if it could not get free.
+    /// </summary>
     private bool Depenetrate(PhysicsWorld world, Dims d, ref Vector3 pos)
     {
         var capsule = SupportPrimitives.CreateCapsule(d.Radius, d.HalfLength);
         var identity = JQuaternion.Identity;
+        float keep = _skin * 0.5f;
         for (int pass = 0; pass < 4; pass++)
         {
             var reach = new Vector3(d.Radius + _skin, d.Radius + d.HalfLength + _skin, d.Radius + _skin);
@@ -204,10 +208,12 @@ public sealed partial class CharacterMotor
                 var bo = body.Orientation;
                 var bp = body.Position;
                 var p = pos.ToJ();
-                if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out var n, out float depth, 0.01f)) continue;
-                if (depth <= 1e-5f) continue;
-                // Jitter2's normal points from the capsule into the shape.
-                pos -= n.ToV() * (depth + _skin * 0.5f);
+                // Signed: positive inside, negative apart. Jitter2's normal points from the capsule into the shape.
+                if (!NarrowPhase.Collision(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out var n, out float depth)) continue;
+                if (depth < -keep * 0.5f) continue;
+                var normal = n.ToV();
+                if (normal.LengthSquared() < 1e-12f) continue;
+                pos -= Vector3.Normalize(normal) * (depth + keep);
                 pushed = true;
             }
             _blockers.Clear();

@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new PairFilter(this),
+            // Jitter2 wants solver steps of 1/60 s or less; our step is 1/50, so it is solved in halves.
+            // Without this a kicked ragdoll limb overshoots its cone by about ten degrees.
+            SubstepCount = 2,
         };
         _onBeginCollide = OnBeginCollide;
         _rayPre = AcceptProxy;
@@ -67,6 +70,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (!JitterMath.IsFinite(value)) throw new ArgumentException("Gravity must be finite.", nameof(value));
             Jitter.Gravity = value.ToJ();
         }
+    }
+
+    /// <summary>Solver substeps per physics step (2 by default).</summary>
+    public int Substeps
+    {
+        get => Jitter.SubstepCount;
+        set => Jitter.SubstepCount = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one substep.");
     }
 
     /// <summary>Whether queries report triggers when they are told <see cref="QueryTriggers.UseGlobal"/>.</summary>
