@@ -177,6 +177,9 @@ public sealed partial class CharacterMotor
         var over = raised + dir * forward;
 
         if (!Sweep(world, d, over, -Vector3.UnitY, up + _skin * 2f, out var landing) || landing.Initial) return false;
+        // The round bottom can catch the corner of a ledge taller than a step; judge by where it touched.
+        float feet = pos.Y - d.HalfLength - d.Radius;
+        if (landing.Point.Y - feet > _stepHeight + 1e-3f) return false;
         if (!Walkable(world, landing)) return false;
         var landed = over - Vector3.UnitY * MathF.Max(0f, landing.Distance - _skin);
         if (landed.Y < pos.Y - 1e-4f) return false;
