@@ -211,8 +211,14 @@ public sealed partial class CharacterMotor
                 var bo = body.Orientation;
                 var bp = body.Position;
                 var p = pos.ToJ();
-                // Signed: positive inside, negative apart. Jitter2's normal points from the capsule into the shape.
-                if (!NarrowPhase.Collision(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out var n, out float depth)) continue;
+                // Depth is positive inside, negative apart; Jitter2's normals point from the capsule into
+                // the shape. Its signed Collision test does both at once but allocates when the shapes are
+                // apart, the common case, so it is kept for a bare touch that the other two leave undecided.
+                float depth;
+                JVector n;
+                if (NarrowPhase.Distance(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out n, out float apart) && apart > 0f) depth = -apart;
+                else if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out n, out depth, 0.01f)
+                         && !NarrowPhase.Collision(in capsule, in shape, in identity, in bo, in p, in bp, out _, out _, out n, out depth)) continue;
                 if (depth < -keep * 0.5f) continue;
                 var normal = n.ToV();
                 if (normal.LengthSquared() < 1e-12f) continue;

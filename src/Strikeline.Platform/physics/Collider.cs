@@ -125,7 +125,9 @@ public abstract partial class Collider : Component
     /// <summary>A property that shapes the collider changed; the world rebuilds it before its next use.</summary>
     protected void ShapeChanged()
     {
-        if (World == null || !Live) return;
+        if (!Live) return;
+        // Also joins a collider whose first enable was refused (a mesh collider without a mesh).
+        World ??= PhysicsWorld.Of(SceneObject.Engine);
         NeedsRebuild = true;
         World.Enqueue(this);
     }

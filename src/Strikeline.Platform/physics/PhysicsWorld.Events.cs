@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -104,35 +106,70 @@ public sealed partial class PhysicsWorld
             // Each body of a pair reports the same arbiter.
             if (i + 1 < count && _contacts[i + 1].ShapeA == n.ShapeA && _contacts[i + 1].ShapeB == n.ShapeB) continue;
             if (n.A == null || n.B == null || !n.A.IsAlive() || !n.B.IsAlive()) continue;
+            bool aListens = Listens(n.A), bListens = Listens(n.B);
+            if (!aListens && !bListens) continue;
             var relative = n.VelocityB - n.VelocityA;
             // Jitter2's normal points from the first body to the second; each side gets it facing itself.
             float speed = MathF.Abs(Vector3.Dot(relative, n.Normal));
-            var forA = new Collision
+            // Only objects with a contact handler get a report made for them.
+            if (aListens)
             {
-                Other = n.B.SceneObject,
-                OtherCollider = n.B,
-                OtherRigidbody = n.B.Owner,
-                ThisCollider = n.A,
-                RelativeSpeed = speed,
-                RelativeVelocity = relative,
-                Point = n.Point,
-                Normal = -n.Normal,
-            };
-            var forB = new Collision
+                SendContact(n.A, new Collision
+                {
+                    Other = n.B.SceneObject,
+                    OtherCollider = n.B,
+                    OtherRigidbody = n.B.Owner,
+                    ThisCollider = n.A,
+                    RelativeSpeed = speed,
+                    RelativeVelocity = relative,
+                    Point = n.Point,
+                    Normal = -n.Normal,
+                });
+            }
+            if (bListens && n.A.IsAlive() && n.B.IsAlive())
             {
-                Other = n.A.SceneObject,
-                OtherCollider = n.A,
-                OtherRigidbody = n.A.Owner,
-                ThisCollider = n.B,
-                RelativeSpeed = speed,
-                RelativeVelocity = -relative,
-                Point = n.Point,
-                Normal = n.Normal,
-            };
-            SendContact(n.A, forA);
-            SendContact(n.B, forB);
+                SendContact(n.B, new Collision
+                {
+                    Other = n.A.SceneObject,
+                    OtherCollider = n.A,
+                    OtherRigidbody = n.A.Owner,
+                    ThisCollider = n.B,
+                    RelativeSpeed = speed,
+                    RelativeVelocity = -relative,
+                    Point = n.Point,
+                    Normal = n.Normal,
+                });
+            }
         }
         _contactCount = 0;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> ContactHandlers = new();
+
+    /// <summary>Whether a collider's object, or its rigid body's, has a live component that handles contacts.</summary>
+    private static bool Listens(Collider c)
+    {
+        if (HandlesContacts(c.SceneObject)) return true;
+        var rb = c.Owner;
+        return rb != null && rb.SceneObject != c.SceneObject && HandlesContacts(rb.SceneObject);
+    }
+
+    private static bool HandlesContacts(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled && ContactHandlers.GetOrAdd(c.GetType(), OverridesContact)) return true;
+        }
+        return false;
+    }
+
+    private static bool OverridesContact(Type t)
+    {
+        var m = t.GetMethod(nameof(Component.OnContact), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collision)]);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     private void SendContact(Collider to, Collision collision)

@@ -196,6 +196,33 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void Walking_and_stepping_a_busy_world_allocate_nothing_once_warm()
+    {
+        using var host = new TestHost();
+        Ground();
+        StaticBox("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(100f, 1f, 100f), trigger: true);
+        StaticBox("Wall", new Vector3(0f, 1f, -3f), new Vector3(40f, 2f, 0.5f));
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var ball = DynamicSphere($"Ball{i}", new Vector3(i * 2f - 20f, 0.5f, 5f), 0.5f);
+            ball.Velocity = new Vector3(0f, 0f, 2f);
+            ball.AngularDrag = 0f;
+            balls.Add(ball);
+        }
+        var (motor, _) = Walker(new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, -2f));
+        host.Step(60, Step);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100, Step);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(balls.All(b => !b.IsSleeping), "the balls were still rolling");
+        Assert.True((motor.CollisionFlags & CollisionFlags.Sides) != 0, "the walker was sliding along the wall");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Moving_reports_its_velocity_and_a_disabled_capsule_refuses_to_move()
     {
         using var host = new TestHost();
