@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -19,7 +20,14 @@ public sealed partial class PhysicsWorld
         public RigidBody BodyA, BodyB;
         public Collider? A, B;
         public long Key;
+        public bool Starts;
         public Vector3 Point, Normal, VelocityA, VelocityB;
+    }
+
+    private struct EndNote
+    {
+        public ulong ShapeA, ShapeB;
+        public RigidBody BodyA, BodyB;
     }
 
     private struct TriggerNote
@@ -30,6 +38,14 @@ public sealed partial class PhysicsWorld
 
     private ContactNote[] _contacts = new ContactNote[32];
     private int _contactCount;
+    private EndNote[] _ends = new EndNote[32];
+    private int _endCount;
+
+    /// <summary>
+    /// Shape contacts per touching collider pair. A box on a triangle mesh touches several triangles,
+    /// and slides from one to the next; the colliders start touching only when the count leaves 0.
+    /// </summary>
+    private readonly Dictionary<long, int> _touching = new();
     private TriggerNote[] _entered = new TriggerNote[16];
     private int _enteredCount;
     private HashSet<long> _inside = new();
@@ -48,7 +64,6 @@ public sealed partial class PhysicsWorld
         int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
         return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);
     };
-
 
     /// <summary>Subscribed once on each body that can move; both bodies of a pair may report it.</summary>
     private void OnBeginCollide(Arbiter arbiter)
@@ -78,6 +93,27 @@ public sealed partial class PhysicsWorld
         note.VelocityB = PointVelocity(b, point);
     }
 
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (_endCount == _ends.Length) Array.Resize(ref _ends, _ends.Length * 2);
+        ref var note = ref _ends[_endCount++];
+        note.ShapeA = data.Key.Key1;
+        note.ShapeB = data.Key.Key2;
+        note.BodyA = arbiter.Body1;
+        note.BodyB = arbiter.Body2;
+    }
+
+    private void ForgetTouching(Collider c)
+    {
+        if (_touching.Count == 0) return;
+        int id = c.Id;
+        foreach (var key in _touching.Keys)
+        {
+            if ((int)(key >> 32) == id || (int)(key & 0xFFFFFFFF) == id) _touching.Remove(key);
+        }
+    }
+
     private static Vector3 PointVelocity(RigidBody body, Vector3 point)
     {
         if (body.MotionType == MotionType.Static) return Vector3.Zero;
@@ -90,7 +126,7 @@ public sealed partial class PhysicsWorld
     private void DispatchContacts()
     {
         int count = _contactCount;
-        if (count == 0) return;
+        _contactCount = 0;
         for (int i = 0; i < count; i++)
         {
             ref var n = ref _contacts[i];
@@ -99,14 +135,26 @@ public sealed partial class PhysicsWorld
             n.Key = n.A != null && n.B != null ? PairKey(n.A.Id, n.B.Id) : long.MaxValue;
         }
         _contacts.AsSpan(0, count).Sort(ContactOrder);
+
+        // Count the new shape contacts first, then the ended ones, before any component runs.
+        for (int i = 0; i < count; i++)
+        {
+            ref var n = ref _contacts[i];
+            n.Starts = false;
+            // Each body of a pair reports the same arbiter.
+            if (i > 0 && _contacts[i - 1].ShapeA == n.ShapeA && _contacts[i - 1].ShapeB == n.ShapeB) continue;
+            if (n.A == null || n.B == null) continue;
+            ref int touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, n.Key, out _);
+            n.Starts = ++touching == 1;
+        }
+        CountEnds();
+
         for (int i = 0; i < count; i++)
         {
             var n = _contacts[i];
             _contacts[i] = default;
-            // Each body of a pair reports the same arbiter.
-            if (i + 1 < count && _contacts[i + 1].ShapeA == n.ShapeA && _contacts[i + 1].ShapeB == n.ShapeB) continue;
-            if (n.A == null || n.B == null || !n.A.IsAlive() || !n.B.IsAlive()) continue;
-            bool aListens = Listens(n.A), bListens = Listens(n.B);
+            if (!n.Starts || !n.A.IsAlive() || !n.B.IsAlive()) continue;
+            bool aListens = Listens(n.A!), bListens = Listens(n.B!);
             if (!aListens && !bListens) continue;
             var relative = n.VelocityB - n.VelocityA;
             // Jitter2's normal points from the first body to the second; each side gets it facing itself.
@@ -114,9 +162,9 @@ public sealed partial class PhysicsWorld
             // Only objects with a contact handler get a report made for them.
             if (aListens)
             {
-                SendContact(n.A, new Collision
+                SendContact(n.A!, new Collision
                 {
-                    Other = n.B.SceneObject,
+                    Other = n.B!.SceneObject,
                     OtherCollider = n.B,
                     OtherRigidbody = n.B.Owner,
                     ThisCollider = n.A,
@@ -128,9 +176,9 @@ public sealed partial class PhysicsWorld
             }
             if (bListens && n.A.IsAlive() && n.B.IsAlive())
             {
-                SendContact(n.B, new Collision
+                SendContact(n.B!, new Collision
                 {
-                    Other = n.A.SceneObject,
+                    Other = n.A!.SceneObject,
                     OtherCollider = n.A,
                     OtherRigidbody = n.A.Owner,
                     ThisCollider = n.B,
@@ -141,7 +189,34 @@ public sealed partial class PhysicsWorld
                 });
             }
         }
-        _contactCount = 0;
+    }
+
+    private static readonly Comparison<EndNote> EndOrder = static (x, y) =>
+    {
+        int c = x.ShapeA.CompareTo(y.ShapeA);
+        return c != 0 ? c : x.ShapeB.CompareTo(y.ShapeB);
+    };
+
+    private void CountEnds()
+    {
+        int count = _endCount;
+        _endCount = 0;
+        _ends.AsSpan(0, count).Sort(EndOrder);
+        for (int i = 0; i < count; i++)
+        {
+            var n = _ends[i];
+            // Both bodies of a pair may report the same end.
+            bool repeat = i > 0 && _ends[i - 1].ShapeA == n.ShapeA && _ends[i - 1].ShapeB == n.ShapeB;
+            if (repeat) continue;
+            var a = ColliderOf(n.ShapeA, n.BodyA);
+            var b = ColliderOf(n.ShapeB, n.BodyB);
+            if (a == null || b == null) continue;
+            long key = PairKey(a.Id, b.Id);
+            if (!_touching.TryGetValue(key, out int touching)) continue;
+            if (touching <= 1) _touching.Remove(key);
+            else _touching[key] = touching - 1;
+        }
+        Array.Clear(_ends, 0, count);
     }
 
     private static readonly ConcurrentDictionary<Type, bool> ContactHandlers = new();

@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = t.Rotation.ToJ();
         rb.SyncedVersion = t.Version;
         body.BeginCollide += _onBeginCollide;
+        body.EndCollide += _onEndCollide;
 
         int depth = 0;
         for (var p = t.Parent; p != null; p = p.Parent) depth++;
@@ -289,7 +290,11 @@ public sealed partial class PhysicsWorld
             RememberShape(c, s);
         }
         body.MotionType = c.OwnMotion;
-        if (c.OwnMotion != MotionType.Static) body.BeginCollide += _onBeginCollide;
+        if (c.OwnMotion != MotionType.Static)
+        {
+            body.BeginCollide += _onBeginCollide;
+            body.EndCollide += _onEndCollide;
+        }
         c.OwnBody = body;
         PlaceOwnBody(c);
         c.OwnIndex = _own.Count;
@@ -325,6 +330,8 @@ public sealed partial class PhysicsWorld
     private void ForgetShapes(Collider c)
     {
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        // Jitter2 drops the contacts of removed shapes without reporting their end.
+        if (c.Shapes.Count > 0) ForgetTouching(c);
         c.Shapes.Clear();
     }
 

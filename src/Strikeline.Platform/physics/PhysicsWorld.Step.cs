@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             SyncPending();
 
             _contactCount = 0;
+            _endCount = 0;
             Jitter.Step(dt, false);
 
             WriteBackBodies();

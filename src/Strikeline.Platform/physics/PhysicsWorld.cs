@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly HashSet<long> _ignoredColliderPairs = new();
     private readonly Dictionary<long, int> _ignoredBodyPairs = new();
     private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
     private int _nextId;
 
     private PhysicsWorld(Engine engine)
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             SubstepCount = 2,
         };
         _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
         _rayPre = AcceptProxy;
         _rayPostFirst = AcceptRayHit;
         _rayPostAll = CollectRayHit;

@@ -31,11 +31,13 @@ public class PhysicsEventTests
         }
     }
 
-    [Fact]
-    public void A_falling_box_reports_one_contact_to_both_sides_with_the_other_object_and_its_speed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_falling_box_reports_one_contact_to_both_sides_with_the_other_object_and_its_speed(bool meshGround)
     {
         using var host = new TestHost();
-        var ground = Ground();
+        Collider ground = meshGround ? GroundMesh(0f, 20f) : Ground();
         var groundEar = ground.SceneObject.AddComponent<Listener>();
         // Bottom 2 m above the ground: it lands at about √(2 g h) ≈ 6.3 m/s.
         var box = DynamicBox("Box", new Vector3(0f, 2.5f, 0f), Vector3.One, mass: 3f);
