@@ -131,6 +131,6 @@ internal static class PhysicsBench
         output.WriteLine($"step with {bodies} dynamic boxes (2 substeps, single thread):");
         output.WriteLine($"  first second: mean {busy.Average():F3} ms, median {busy[busy.Length / 2]:F3} ms, worst {busy[^1]:F3} ms");
         output.WriteLine($"  five seconds: mean {times.Average():F3} ms, median {all[all.Length / 2]:F3} ms; {awake} still awake at the end");
-        output.WriteLine($"  allocated: {busyBytes / 50.0:F0} B/step in the first second (Jitter2 growing its pools), {(bytes - busyBytes) / (double)(steps - 50):F0} B/step in the next four, {restBytes / 100.0:F0} B/step at rest");
+        output.WriteLine($"  allocated: {busyBytes / 50.0:F0} B/step in the first second (pools and contact tables growing), {(bytes - busyBytes) / (double)(steps - 50):F0} B/step in the next four, {restBytes / 100.0:F0} B/step at rest");
     }
 }
