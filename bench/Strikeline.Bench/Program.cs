@@ -5,6 +5,7 @@ using Strikeline.Bench;
 var benchmarks = new List<(string Name, Action<TextWriter> Run)>
 {
     ("physics", PhysicsBench.Run),
+    ("navigation", NavigationBench.Run),
 };
 
 var chosen = args.Length == 0 ? benchmarks : benchmarks.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();

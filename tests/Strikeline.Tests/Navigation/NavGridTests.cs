@@ -221,7 +221,8 @@ public class NavGridTests
         var path = new NavPath();
         var from = new Vector3(-5f, 0f, 0f);
         var to = new Vector3(5f, 0f, 1f);
-        grid.FindPath(from, to, path);
+        // Warm well past tiered compilation, whose re-jits allocate on the calling thread.
+        for (int i = 0; i < 200; i++) grid.FindPath(from, to, path);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) grid.FindPath(from, to, path);
