@@ -1,0 +1,61 @@
+using Strikeline.Game.Menus;
+using Strikeline.Game.Scenes;
+using Strikeline.Platform;
+using Strikeline.Platform.Audio;
+
+namespace Strikeline.Game.Missions;
+
+/// <summary>The interface's sounds, each only while sound effects are switched on.</summary>
+internal static class SoundCue
+{
+    private static float _typeUntil = float.NegativeInfinity;
+    private static Engine? _typeEngine;
+
+    public static void Click()
+    {
+        if (SoundManager.isSoundOn()) GameAudio.Play("button_click", null, 0.6f);
+    }
+
+    public static void Hit()
+    {
+        if (SoundManager.isSoundOn()) GameAudio.Play("hit", null, 0.7f);
+    }
+
+    /// <summary>The typing key; a press while the last one still sounds is skipped.</summary>
+    public static void Type()
+    {
+        if (!SoundManager.isSoundOn() || !Engine.HasCurrent) return;
+        float now = Time.RealTime;
+        if (_typeEngine != Engine.Current)
+        {
+            _typeEngine = Engine.Current;
+            _typeUntil = float.NegativeInfinity;
+        }
+        if (now < _typeUntil) return;
+        _typeUntil = now + (SoundLibrary.TryGet("typing_key", out var c) && c != null ? c.Length : 0.05f);
+        GameAudio.Play("typing_key", null, 0.5f);
+    }
+
+    /// <summary>Stops the music loops playing in the scene.</summary>
+    public static void StopMusic()
+    {
+        if (!SoundManager.isSoundOn() || !Engine.HasCurrent) return;
+        foreach (var s in Engine.Current.FindAll<AudioSource>())
+        {
+            if (s.IsMusic) s.Stop();
+        }
+    }
+}
+
+/// <summary>
+/// Rewarded videos as the level's interface asks for them. The game has no advertising layer yet,
+/// so none is ever available and the callers show their not-available pages.
+/// </summary>
+internal static class RewardedVideos
+{
+    public static bool IsAnyAvailable(string reward)
+    {
+        Log.Info($"Rewarded video '{reward}' asked for; none is available.");
+        return false;
+    }
+}

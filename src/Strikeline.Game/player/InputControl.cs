@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Strikeline.Game.Menus;
+using Strikeline.Game.Missions;
+using Strikeline.Platform;
+using Strikeline.Platform.Input;
+using Strikeline.Platform.Kit;
+using Strikeline.Platform.Navigation;
+using InputAxes = Strikeline.Platform.Input.Input;
+
+namespace Strikeline.Game.Player;
+
+/// <summary>
+/// Turns the controls into the kit's input record every frame, walks the player to scene points on
+/// the navigation grid between waves, and applies the grenade rule.
+/// </summary>
+public sealed class InputControl : KitInput
+{
+    private FPSPlayer? kitPlayer;
+    public float moveXButton;
+    public float moveYButton;
+    public float deadzone = 0.2f;
+    private Vector2 moveInput;
+    private Vector2 lookInput = Vector2.Zero;
+    private NavAgent? agent;
+    public bool isAgentMove;
+    public InGameUIController? ref_InGameUIController;
+    private FPSWalker? walker;
+    public MouseLook? ref_SmoothMouseLook;
+    public ScenePoint? playerLastPos;
+
+    public Vector2 MoveInput => moveInput;
+
+    protected override void OnCreated()
+    {
+        ref_SmoothMouseLook ??= SceneObject.Engine.FindFirst<MouseLook>();
+    }
+
+    protected override void OnStarted()
+    {
+        walker = GetComponent<FPSWalker>();
+        kitPlayer = GetComponent<FPSPlayer>();
+        agent = GetComponent<NavAgent>();
+        ref_InGameUIController ??= SceneObject.Engine.FindFirst<InGameUIController>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (kitPlayer == null || kitPlayer.restarting)
+        {
+            fireHold = false;
+            return;
+        }
+        if (!isAgentMove) crouchHold = InputAxes.GetButton("Crouch");
+        if (isAgentMove) WalkStep();
+
+        var v = new Vector2(InputAxes.GetAxis("Horizontal"), InputAxes.GetAxis("Vertical"));
+        float len = v.Length();
+        v = len < deadzone ? Vector2.Zero : v / len * ((len - deadzone) / (1f - deadzone));
+        moveInput = v;
+        moveX = Math.Clamp(moveXButton + v.X, -1f, 1f);
+        moveY = Math.Clamp(moveYButton + v.Y, -1f, 1f);
+
+        if (!isAgentMove)
+        {
+            lookX = InputAxes.GetAxis("Mouse X") + lookInput.X;
+            lookY = InputAxes.GetAxis("Mouse Y") + lookInput.Y;
+        }
+        if (!(InGameController.Instance?.isAutoFire ?? false))
+        {
+            fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || InputAxes.GetButton("Fire");
+        }
+        zoomHold = !isAgentMove && (InputAxes.GetAxisRaw("Xbox L Trigger") > 0.1f || InputAxes.GetButton("Zoom"));
+        mouseWheel = InputAxes.GetAxis("Mouse Scroll Wheel");
+        firePress = InputAxes.GetButtonDown("Fire");
+        zoomPress = !isAgentMove && InputAxes.GetButtonDown("Zoom");
+        reloadPress = !isAgentMove && InputAxes.GetButtonDown("Reload");
+        fireModePress = InputAxes.GetButtonDown("Fire Mode");
+        proneHold = InputAxes.GetButton("Prone");
+        jumpHold = InputAxes.GetButton("Jump");
+        jumpPress = InputAxes.GetButtonDown("Jump");
+        sprintHold = moveInput != Vector2.Zero;
+        selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
+    }
+
+    private void WalkStep()
+    {
+        if (agent == null)
+        {
+            isAgentMove = false;
+            return;
+        }
+        if (agent.RemainingDistance > 1f)
+        {
+            // The path's velocity in the player's own frame: x sideways, -z forward.
+            var d = Vector3.Transform(agent.DesiredVelocity, Quaternion.Inverse(Transform.Rotation));
+            moveXButton = d.X;
+            moveYButton = -d.Z;
+            lookX = d.X;
+            lookY = d.Y;
+            if (walker != null) walker.sprinting = true;
+            if (ref_SmoothMouseLook != null) ref_SmoothMouseLook.sensitivity = 6f;
+            return;
+        }
+        agent.IsStopped = true;
+        moveXButton = moveYButton = 0f;
+        isAgentMove = false;
+        agent.Enabled = false;
+        crouchHold = true;
+        if (ref_SmoothMouseLook != null) ref_SmoothMouseLook.sensitivity = Prefs.GetFloat("Sensitivity");
+    }
+
+    /// <summary>Walks the player to a scene point: starts one second after the call.</summary>
+    public IEnumerator SetNavMeshAgnetPos(ScenePoint targetPos)
+    {
+        Log.Info($"Walk requested to {targetPos.Position}.");
+        if (ReferenceEquals(playerLastPos, targetPos)) yield break;
+        Log.Info($"Walking the player to {targetPos.Position}.");
+        playerLastPos = targetPos;
+        if (agent == null) yield break;
+        agent.Enabled = true;
+        agent.UpdatePosition = false;
+        agent.SetDestination(targetPos.Position);
+        yield return Wait.Seconds(1f);
+        isAgentMove = true;
+        sprintHold = true;
+        agent.IsStopped = false;
+    }
+
+    /// <summary>The grenade control: a throw needs a grenade in the wallet, or everything unlocked.</summary>
+    public void GrenadeThrow(bool throwGrenade)
+    {
+        var wallet = WeaponsStoreController.Instance;
+        if ((wallet != null && wallet.GetGrenadeCount() > 0) || WeaponsStoreController.IsUnlockedAll())
+        {
+            grenadeHold = throwGrenade;
+            return;
+        }
+        grenadeHold = false;
+        ref_InGameUIController?.OpenGrenadeVideoPanel();
+    }
+}
