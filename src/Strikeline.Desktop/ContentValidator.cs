@@ -107,6 +107,9 @@ public static class ContentValidator
         {
             using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, ThrowComponentErrors = true });
             GameScenes.RegisterAll(engine);
+            var report = Strikeline.Game.Missions.GameContent.Check(engine, engine.Scenes.Has);
+            faults.AddRange(report.Faults);
+            foreach (var note in report.NotYetBuilt) Log.Info($"Not playable yet: {note}.");
             foreach (var name in engine.Scenes.Names.ToArray())
             {
                 try
