@@ -8,5 +8,6 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        Missions.Ui.HudPreview.Register(engine);
     }
 }
