@@ -19,7 +19,7 @@ public static partial class HudLayout
         var mission = HudStyle.Text("MissionText", box.SceneObject, "", HudStyle.BodySize, HudStyle.Light);
         mission.Wrap = true;
         mission.LineSpacing = 1.25f;
-        mission.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(560f, 110f));
+        mission.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 178f), new Vector2(560f, 112f));
         var button = HudStyle.Button("BeginButton", box.SceneObject, "BEGIN", HudStyle.ButtonLook.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(240f, 60f));
         panel.SceneObject.SetActive(false);
         return new BeginParts(panel.SceneObject, mission, button);

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Strikeline.Platform;
+using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
@@ -8,10 +10,10 @@ using Strikeline.Platform.Ui;
 namespace Strikeline.Game.Missions.Ui;
 
 /// <summary>
-/// Developer scenes for looking at the level interface without a level: a plain lit yard with a few
-/// boxes, a player with two weapons, the kit canvas and the HUD, and one panel or state on top.
-/// "HudPreview" shows the mission-complete panel over the HUD; the others are named after what they
-/// show ("HudPreview.Play" runs a little loop of firing, reloading and getting hurt).
+/// A developer scene for looking at the level interface without a level: a plain lit yard with a few
+/// boxes, a player with two weapons, the kit canvas and the HUD, and one panel or state on top. It
+/// opens on the mission-complete panel; the number keys 1 to 7 switch to the other views (the
+/// running HUD with its read-outs moving, pause, failed, briefing, grenade offer, sniper scope).
 /// </summary>
 public static class HudPreview
 {
@@ -28,18 +30,25 @@ public static class HudPreview
         Scope,
     }
 
-    /// <summary>The scene name of a variant: "HudPreview" for the default, "HudPreview.Pause" and so on.</summary>
-    public static string SceneName(Variant v) => v == Variant.Completed ? Name : $"{Name}.{v}";
+    // The view the scene builds next, per engine (tests run several engines at once).
+    private static readonly ConditionalWeakTable<Engine, StrongBox<Variant>> Next = new();
 
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        foreach (var v in Enum.GetValues<Variant>())
-        {
-            var variant = v;
-            engine.Scenes.Register(SceneName(v), _ => Build(variant));
-        }
+        engine.Scenes.Register(Name, _ => Build(Pending(engine).Value));
     }
+
+    /// <summary>Loads the preview at the end of this frame showing <paramref name="variant"/>.</summary>
+    public static void Show(Engine engine, Variant variant)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!Enum.IsDefined(variant)) throw new ArgumentOutOfRangeException(nameof(variant), variant, "Not a preview view.");
+        Pending(engine).Value = variant;
+        engine.Scenes.Load(Name);
+    }
+
+    private static StrongBox<Variant> Pending(Engine engine) => Next.GetValue(engine, static _ => new StrongBox<Variant>(Variant.Completed));
 
     /// <summary>What a preview scene holds, for tests and for anyone extending it.</summary>
     public sealed record Preview(HudParts Hud, KitCanvasParts Kit, FPSPlayer Player, WeaponInventory Inventory, PanelParts? Panel);
@@ -48,6 +57,11 @@ public static class HudPreview
     {
         BuildYard();
         var (player, inventory, input) = BuildPlayer(variant);
+        var caption = new SceneObject("Preview caption");
+        caption.AddComponent<Canvas>().SortOrder = 30;
+        var hint = HudStyle.HudText("Hint", caption, $"HUD preview: {variant}. Keys 1-7 change the view.", 14f, HudStyle.TextDim, align: TextAlign.MiddleLeft);
+        hint.Rect.At(Vector2.Zero, new Vector2(170f, 190f), new Vector2(300f, 20f));
+        caption.AddComponent<ViewKeys>();
 
         var kit = KitCanvasLayout.Build(new SceneObject("KitCanvas"));
         kit.Hud.Player = player;
@@ -181,6 +195,21 @@ public static class HudPreview
             input.zoomHold = true;
         }
         return (player, inventory, input);
+    }
+
+    /// <summary>The number keys pick the view: 1 is the first of <see cref="Variant"/>.</summary>
+    private sealed class ViewKeys : Component
+    {
+        private static readonly Variant[] Views = Enum.GetValues<Variant>();
+
+        protected override void OnFrame()
+        {
+            var input = InputService.Of(SceneObject.Engine);
+            for (int i = 0; i < Views.Length; i++)
+            {
+                if (input.GetKeyDown(Key.Digit1 + i)) Show(SceneObject.Engine, Views[i]);
+            }
+        }
     }
 
     /// <summary>Fires bursts, reloads and takes a hit now and then, so the read-outs move.</summary>
