@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Platform;
+using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
@@ -280,6 +281,7 @@ public static class LevelBuilder
         r.Color = new Color(0.2f, 0.9f, 0.35f, 0.6f);
         r.Unlit = true;
         point.beacon = beacon;
+        MinimapMarker.Attach(obj, MarkerKind.Objective);
         return obj;
     }
 }

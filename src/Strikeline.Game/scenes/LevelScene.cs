@@ -5,6 +5,7 @@ using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
@@ -75,6 +76,8 @@ public static class LevelScene
         kit.Hud.Inventory = player.Inventory;
         var hud = HudLayout.Build(new SceneObject("Canvas"));
         hud.JoyStick.SceneObject.SetActive(false);
+        HudMinimap.Attach(hud);
+        MinimapMarker.Attach(player.Root, MarkerKind.Player);
 
         var ui = new SceneObject("InGameUI").AddComponent<InGameUIController>();
         ui.AutoFireObjects = hud.AutoFireObjects;

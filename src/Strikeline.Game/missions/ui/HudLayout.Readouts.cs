@@ -7,14 +7,23 @@ namespace Strikeline.Game.Missions.Ui;
 
 public static partial class HudLayout
 {
-    private readonly record struct MapParts(UiGroup Group, SceneObject Viewport);
+    private readonly record struct MapParts(UiGroup Group, SceneObject Viewport, UiRect North);
+
+    /// <summary>Diameter of the minimap frame.</summary>
+    internal const float MapDiameter = 150f;
+
+    /// <summary>How far the north label sits from the map's centre; it circles there as the player turns.</summary>
+    internal const float MapNorthDistance = MapDiameter * 0.5f - 17f;
 
     private readonly record struct TopParts(UiText Targets, SceneObject Clock, UiText ClockText, SceneObject Rescue, UiSlider RescueSlider);
 
-    /// <summary>The minimap's place: a round frame with north marked and the player at the centre.</summary>
+    /// <summary>
+    /// The minimap's place: a round frame, the viewport the map view draws in (the player's arrow and
+    /// the markers), and the north label, anchored at the centre so the view can carry it round.
+    /// </summary>
     private static MapParts BuildMinimap(SceneObject parent)
     {
-        const float d = 150f;
+        const float d = MapDiameter;
         var rect = HudStyle.Node("MapCanvas", parent).At(TopLeft, new Vector2(20f + d * 0.5f, 20f + d * 0.5f), new Vector2(d));
         var group = rect.SceneObject.AddComponent<UiGroup>();
         var frame = HudStyle.Image("Frame", rect.SceneObject, new Color(0.85f, 0.88f, 0.92f, 0.55f), d);
@@ -22,10 +31,8 @@ public static partial class HudLayout
         var viewport = HudStyle.Image("Viewport", rect.SceneObject, new Color(0.05f, 0.07f, 0.09f, 0.72f), d);
         viewport.Rect.Stretch(4f);
         var north = HudStyle.Text("North", rect.SceneObject, "N", 15f, HudStyle.Accent, bold: true);
-        north.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(24f, 20f));
-        var player = HudStyle.Image("Player", rect.SceneObject, HudStyle.Accent, 6f);
-        player.Rect.At(new Vector2(0.5f), Vector2.Zero, new Vector2(12f));
-        return new MapParts(group, viewport.SceneObject);
+        north.Rect.At(new Vector2(0.5f), new Vector2(0f, -MapNorthDistance), new Vector2(24f, 20f));
+        return new MapParts(group, viewport.SceneObject, north.Rect);
     }
 
     /// <summary>Targets left, and under it the survival clock and the rescue bar (both hidden).</summary>

@@ -111,6 +111,7 @@ public static partial class HudLayout
             ArmorHealthText = armorText,
             MapCanvas = map.Group,
             MapViewport = map.Viewport,
+            MapNorth = map.North,
             HostageRescue = top.Rescue,
             rescueSlider = top.RescueSlider,
             SurvivalClock = top.Clock,

@@ -82,11 +82,14 @@ public sealed class HudParts
 
     public required UiText ArmorHealthText { get; init; }
 
-    /// <summary>The minimap group: a round frame for now.</summary>
+    /// <summary>The minimap group: the round frame, the map and the north label.</summary>
     public required UiGroup MapCanvas { get; init; }
 
-    /// <summary>The round area inside the minimap frame where the map is to be drawn.</summary>
+    /// <summary>The round area inside the minimap frame where the map view draws (<see cref="HudMinimap.Attach"/>).</summary>
     public required SceneObject MapViewport { get; init; }
+
+    /// <summary>The "N" on the minimap, anchored at its centre; the map view carries it round the rim.</summary>
+    public required UiRect MapNorth { get; init; }
 
     /// <summary>The hostage-rescue bar (built inactive).</summary>
     public required SceneObject HostageRescue { get; init; }

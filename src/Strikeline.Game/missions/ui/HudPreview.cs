@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
@@ -11,9 +12,10 @@ namespace Strikeline.Game.Missions.Ui;
 
 /// <summary>
 /// A developer scene for looking at the level interface without a level: a plain lit yard with a few
-/// boxes, a player with two weapons, the kit canvas and the HUD, and one panel or state on top. It
-/// opens on the mission-complete panel; the number keys 1 to 7 switch to the other views (the
-/// running HUD with its read-outs moving, pause, failed, briefing, grenade offer, sniper scope).
+/// boxes and soldiers (shown on the minimap), a player with two weapons, the kit canvas and the HUD,
+/// and one panel or state on top. It opens on the mission-complete panel; the number keys 1 to 7
+/// switch to the other views (the running HUD with its read-outs moving and the map turning, pause,
+/// failed, briefing, grenade offer, sniper scope).
 /// </summary>
 public static class HudPreview
 {
@@ -68,6 +70,9 @@ public static class HudPreview
         kit.Hud.Inventory = inventory;
 
         var hud = HudLayout.Build(new SceneObject("Canvas"));
+        HudMinimap.Attach(hud);
+        MinimapMarker.Attach(player.SceneObject, MarkerKind.Player);
+        BuildMapMarkers();
         hud.EnemyLeftText.Text = "TARGET:7";
         hud.GrandeCount.Text = "3";
         hud.totalArmorText.Text = "2";
@@ -110,6 +115,8 @@ public static class HudPreview
                 hud.HostageRescue.SetActive(true);
                 hud.rescueSlider.Value = 0.6f;
                 input.SceneObject.AddComponent<PreviewLoop>();
+                // The map turns with the player.
+                input.SceneObject.AddComponent<Pace>().TurnSpeed = 14f;
                 break;
         }
         return new Preview(hud, kit, player, inventory, panel);
@@ -144,6 +151,38 @@ public static class HudPreview
         Box("Container", PrimitiveShape.Box, new Vector3(6f, 1.3f, -16f), new Vector3(3f, 2.6f, 7f), new Color(0.24f, 0.42f, 0.56f));
         Box("Barrel", PrimitiveShape.Cylinder, new Vector3(2f, 0.6f, -8f), new Vector3(0.5f, 0.6f, 0.5f), new Color(0.7f, 0.22f, 0.18f));
         Box("Tower", PrimitiveShape.Box, new Vector3(-12f, 5f, -40f), new Vector3(4f, 10f, 4f), new Color(0.5f, 0.5f, 0.54f));
+    }
+
+    /// <summary>
+    /// Soldiers in the yard and on the tower, one walking a beat, an ally behind the player and an
+    /// objective beyond the map's range, so the minimap shows every kind of marker and its rim.
+    /// </summary>
+    private static void BuildMapMarkers()
+    {
+        var red = new Color(0.55f, 0.16f, 0.14f);
+        foreach (var at in new[] { new Vector3(-4f, 0f, -14f), new Vector3(7f, 0f, -22f), new Vector3(-12f, 10f, -40f), new Vector3(18f, 0f, -30f) })
+        {
+            MinimapMarker.Attach(Figure("Enemy", at, red), MarkerKind.Enemy);
+        }
+        var walker = Figure("Enemy (walking)", new Vector3(-10f, 0f, -20f), red);
+        walker.AddComponent<Pace>().Beat = new Vector3(16f, 0f, 0f);
+        MinimapMarker.Attach(walker, MarkerKind.Enemy);
+        MinimapMarker.Attach(Figure("Ally", new Vector3(3f, 0f, 10f), new Color(0.2f, 0.34f, 0.6f)), MarkerKind.Ally);
+        var goal = new SceneObject("Extraction");
+        goal.Transform.Position = new Vector3(45f, 0f, -70f);
+        MinimapMarker.Attach(goal, MarkerKind.Objective);
+    }
+
+    private static SceneObject Figure(string name, Vector3 feet, Color color)
+    {
+        var r = SceneObject.Create<MeshRenderer>(name, null, m =>
+        {
+            m.Shape = PrimitiveShape.Box;
+            m.Color = color;
+            m.Transform.Position = feet + new Vector3(0f, 0.9f, 0f);
+            m.Transform.LocalScale = new Vector3(0.6f, 1.8f, 0.4f);
+        });
+        return r.SceneObject;
     }
 
     private static void Box(string name, PrimitiveShape shape, Vector3 at, Vector3 scale, Color color)
@@ -209,6 +248,27 @@ public static class HudPreview
             {
                 if (input.GetKeyDown(Key.Digit1 + i)) Show(SceneObject.Engine, Views[i]);
             }
+        }
+    }
+
+    /// <summary>Walks its object to and fro along <see cref="Beat"/> and turns it, for the map to follow.</summary>
+    private sealed class Pace : Component
+    {
+        private Vector3 _home;
+        private float _t;
+
+        public Vector3 Beat { get; set; }
+
+        /// <summary>Degrees a second about the vertical.</summary>
+        public float TurnSpeed { get; set; }
+
+        protected override void OnStarted() => _home = Transform.Position;
+
+        protected override void OnFrame()
+        {
+            _t += Time.DeltaTime;
+            if (Beat != Vector3.Zero) Transform.Position = _home + Beat * (0.5f - 0.5f * MathF.Cos(_t * 0.5f));
+            if (TurnSpeed != 0f) Transform.Rotate(new Vector3(0f, TurnSpeed * Time.DeltaTime, 0f), worldSpace: true);
         }
     }
 
