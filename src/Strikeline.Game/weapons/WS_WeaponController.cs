@@ -19,7 +19,8 @@ public sealed class WS_WeaponController : Component
 
     protected override void OnCreated()
     {
-        WeaponLists = SceneObject.GetComponentsInChildren<WS_WeaponLauncher>();
+        // Children wake just after their parent, so they are not active yet when this runs.
+        WeaponLists = SceneObject.GetComponentsInChildren<WS_WeaponLauncher>(includeInactive: true);
         foreach (var w in WeaponLists) w.TargetTag = TargetTag;
     }
 

@@ -7,19 +7,29 @@ namespace Strikeline.Game.Weapons;
 /// <summary>Instantiating the weapons' templates and playing their sounds, with the failures kept quiet.</summary>
 internal static class WeaponSpawn
 {
+    // Per engine (one per thread): the paths already reported missing, and the templates' tags.
+    [ThreadStatic] private static Engine? t_engine;
     [ThreadStatic] private static HashSet<string>? t_reported;
     [ThreadStatic] private static Dictionary<string, string>? t_tags;
-    [ThreadStatic] private static Engine? t_tagsEngine;
+
+    private static void ForEngine(Engine engine)
+    {
+        if (t_engine == engine) return;
+        t_engine = engine;
+        t_reported = new HashSet<string>(StringComparer.Ordinal);
+        t_tags = new Dictionary<string, string>(StringComparer.Ordinal);
+    }
 
     /// <summary>A copy of a template, or null (logged once per path) when there is no such template.</summary>
     public static SceneObject? Spawn(string? path, Vector3 position, Quaternion rotation)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var content = Engine.Current.Content;
+        var engine = Engine.Current;
+        var content = engine.Content;
         if (!content.HasTemplate(path))
         {
-            t_reported ??= new HashSet<string>(StringComparer.Ordinal);
-            if (t_reported.Add(path)) Log.Warning($"Weapons: no template '{path}'; nothing is spawned for it.");
+            ForEngine(engine);
+            if (t_reported!.Add(path)) Log.Warning($"Weapons: no template '{path}'; nothing is spawned for it.");
             return null;
         }
         return content.Instantiate(path, position, rotation);
@@ -33,11 +43,7 @@ internal static class WeaponSpawn
     {
         if (string.IsNullOrEmpty(path)) return null;
         var engine = Engine.Current;
-        if (t_tagsEngine != engine)
-        {
-            t_tags = new Dictionary<string, string>(StringComparer.Ordinal);
-            t_tagsEngine = engine;
-        }
+        ForEngine(engine);
         if (t_tags!.TryGetValue(path, out var tag)) return tag;
         if (!engine.Content.HasTemplate(path)) return null;
         using (engine.Construct())

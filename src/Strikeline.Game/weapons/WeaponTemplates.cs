@@ -83,9 +83,10 @@ public static class WeaponTemplates
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
 
         var mover = root.AddComponent<WS_MoverMissile>();
-        mover.Speed = 34f / StepFor;
-        mover.SpeedMax = (playerRocket ? 70f : 52f) / StepFor;
-        mover.SpeedMult = (playerRocket ? 90f : 40f) / StepFor;
+        // Enemy rockets leave slowly: they look for their target only after 41 frames.
+        mover.Speed = (playerRocket ? 34f : 22f) / StepFor;
+        mover.SpeedMax = (playerRocket ? 70f : 45f) / StepFor;
+        mover.SpeedMult = (playerRocket ? 90f : 30f) / StepFor;
         mover.Noise = playerRocket ? new Vector3(0.2f) : new Vector3(0.8f);
         mover.Damping = 3f;
         mover.LifeTime = playerRocket ? 4f : 6f;
