@@ -18,6 +18,11 @@ public sealed partial class MinimapView
 
     private static readonly Color ArrowRimColor = new(0.04f, 0.05f, 0.07f, 0.9f);
 
+    private bool _arrowShown = true;
+
+    /// <summary>The player's arrow is drawn (there is a player to centre on).</summary>
+    public bool ArrowShown => _arrowShown;
+
     private struct ArrowParts
     {
         public UiImage ConeLeft, ConeRight, RimLeft, RimRight, FillLeft, FillRight;
@@ -57,10 +62,13 @@ public sealed partial class MinimapView
             FillLeft = fillLeft,
             FillRight = fillRight,
         };
+        // Hidden until the first pass finds the player, so a map with no one on it stays empty.
+        ShowArrow(false);
     }
 
     private void LayoutArrow(float viewRadius, Color color)
     {
+        ShowArrow(true);
         var cone = new Vector2(viewRadius * ConeShare * 2f);
         _arrow.ConeLeft.Rect.SizeDelta = cone;
         _arrow.ConeRight.Rect.SizeDelta = cone;
@@ -69,6 +77,18 @@ public sealed partial class MinimapView
         _arrow.ConeRight.Color = coneColor;
         _arrow.FillLeft.Color = color;
         _arrow.FillRight.Color = color;
+    }
+
+    private void ShowArrow(bool shown)
+    {
+        if (_arrowShown == shown || _arrow.FillLeft == null) return;
+        _arrowShown = shown;
+        _arrow.ConeLeft.Enabled = shown;
+        _arrow.ConeRight.Enabled = shown;
+        _arrow.RimLeft.Enabled = shown;
+        _arrow.RimRight.Enabled = shown;
+        _arrow.FillLeft.Enabled = shown;
+        _arrow.FillRight.Enabled = shown;
     }
 
     /// <summary>

@@ -114,7 +114,11 @@ public sealed partial class MinimapView : UiComponent
 
     protected internal override void OnEnabled() => _service = MinimapService.Of(SceneObject.Engine);
 
-    protected internal override void OnDisabled() => HideFrom(0);
+    protected internal override void OnDisabled()
+    {
+        HideFrom(0);
+        ShowArrow(false);
+    }
 
     protected internal override void OnLateFrame() => Refresh();
 
@@ -125,8 +129,10 @@ public sealed partial class MinimapView : UiComponent
         var centre = Centre is { IsShown: true } c && c.IsAlive() ? c : service.Player;
         if (centre == null)
         {
+            // No one to centre on (the player is hidden during the target preview): an empty map.
             HideFrom(0);
             _shown = 0;
+            ShowArrow(false);
             return;
         }
         var t = centre.Transform;

@@ -110,10 +110,15 @@ public class MinimapViewTests
         AssertAt(new Vector2(0f, -10f) * (MinimapRig.MapRadius / MinimapRig.Range), rig.DotAt(post));
 
         // With no player on the map there is no centre: nothing is drawn.
+        Assert.True(rig.View.ArrowShown);
         rig.PlayerMarker.Enabled = false;
         rig.Host.Step();
         Assert.Equal(0, rig.View.ShownCount);
         Assert.Null(rig.DotAt(post));
+        Assert.False(rig.View.ArrowShown);
+        rig.PlayerMarker.Enabled = true;
+        rig.Host.Step();
+        Assert.True(rig.View.ArrowShown);
     }
 
     public enum Leaving
