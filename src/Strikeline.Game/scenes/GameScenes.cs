@@ -9,5 +9,6 @@ public static class GameScenes
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
     }
 }
