@@ -9,5 +9,7 @@ public static class GameScenes
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        Missions.Ui.HudPreview.Register(engine);
+        LevelScene.Register(engine);
     }
 }

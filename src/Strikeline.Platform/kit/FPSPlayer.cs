@@ -106,7 +106,6 @@ public sealed class FPSPlayer : Component
     {
         if (_deathHandled) return;
         _deathHandled = true;
-        hitPoints = MathF.Min(hitPoints, 0f);
         StartRoutine(DropView());
         Died?.Invoke();
     }
