@@ -101,12 +101,15 @@ public static class ContentValidator
 
     private static void CheckScenes(string contentRoot, List<string> faults)
     {
-        var sink = new MemoryLogSink();
+        var sink = new MemoryLogSink(thisThreadOnly: true);
         Log.AddSink(sink);
         try
         {
             using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, ThrowComponentErrors = true });
             GameScenes.RegisterAll(engine);
+            var report = Strikeline.Game.Missions.GameContent.Check(engine, engine.Scenes.Has);
+            faults.AddRange(report.Faults);
+            foreach (var note in report.NotYetBuilt) Log.Info($"Not playable yet: {note}.");
             foreach (var name in engine.Scenes.Names.ToArray())
             {
                 try

@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
 
     private SceneRenderer? _renderer;
     private UiDrawer? _ui;
+    private string _startScene = HostOptions.DefaultScene;
     private readonly FileLogSink _logFile;
     private bool _windowOpen;
     private bool _cursorDisabled;
@@ -48,6 +49,9 @@ public sealed class DesktopHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>Where the host writes what the user must read (the console's error stream by default).</summary>
+    public TextWriter Errors { get; set; } = Console.Error;
+
     public Engine Engine { get; }
 
     /// <summary>
@@ -65,11 +69,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
-        if (!Engine.Scenes.Has(Options.Scene))
+        _startScene = Options.Scene;
+        if (Options.Mission != null)
         {
-            Console.Error.WriteLine($"Strikeline: no scene named '{Options.Scene}'. Scenes: {string.Join(", ", Engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(HostOptions.Usage);
+            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.Level, out var error);
+            if (scene == null)
+            {
+                Errors.WriteLine($"Strikeline: {error}");
+                return 2;
+            }
+            _startScene = scene;
+        }
+        if (!Engine.Scenes.Has(_startScene))
+        {
+            Errors.WriteLine($"Strikeline: no scene named '{_startScene}'. Scenes: {string.Join(", ", Engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
+            Errors.WriteLine();
+            Errors.WriteLine(HostOptions.Usage);
             return 2;
         }
         return Options.Headless ? RunHeadless() : RunWindowed();
@@ -79,7 +94,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine.AddSystem(new InputService(new HeadlessInputBackend()));
         Engine.AddSystem(new AudioService(new SilentAudioOutput()));
-        Engine.Scenes.LoadNow(Options.Scene);
+        Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
         while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
         {
@@ -98,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
+            Errors.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
             return 1;
         }
         _windowOpen = true;
@@ -113,7 +128,7 @@ public sealed class DesktopHost : IDisposable
         Engine.AddSystem(input);
         IAudioOutput output = (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new SilentAudioOutput();
         Engine.AddSystem(new AudioService(output));
-        Engine.Scenes.LoadNow(Options.Scene);
+        Engine.Scenes.LoadNow(_startScene);
 
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;

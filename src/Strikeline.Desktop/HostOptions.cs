@@ -16,6 +16,8 @@ public sealed class HostOptions
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
           --data-dir DIR      folder for the preference file and logs
           --seed N            seed of the game's random source (default: from the clock, and logged)
+          --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
+          --level N           with --mission: the level, counted from 0 (default 0)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --help              show this text
         """;
@@ -40,6 +42,12 @@ public sealed class HostOptions
 
     public bool Validate { get; init; }
 
+    /// <summary>A mission group whose level to start (the catalog names its scene).</summary>
+    public string? Mission { get; init; }
+
+    /// <summary>Zero-based level of <see cref="Mission"/>.</summary>
+    public int Level { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; on a fault returns null and a message naming it.</summary>
@@ -61,7 +69,8 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, mission = null;
+        int? level = null;
         bool headless = false, validate = false, help = false;
         ulong? seed = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -168,6 +177,19 @@ public sealed class HostOptions
                     seed = s;
                     break;
                 }
+                case "--mission":
+                    mission = Value();
+                    break;
+                case "--level":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    {
+                        throw new OptionException($"--level wants a whole number of 0 or more, not '{v}'.");
+                    }
+                    level = n;
+                    break;
+                }
                 case "--headless":
                     Flag();
                     headless = true;
@@ -185,6 +207,8 @@ public sealed class HostOptions
             }
         }
 
+        if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
+        if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
         if (headless && screenshot != null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
@@ -199,6 +223,8 @@ public sealed class HostOptions
             Seed = seed,
             Validate = validate,
             Help = help,
+            Mission = mission,
+            Level = level ?? 0,
         };
     }
 

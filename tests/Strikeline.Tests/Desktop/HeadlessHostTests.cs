@@ -46,4 +46,19 @@ public class HeadlessHostTests
         Assert.Equal(Layout(11), Layout(11));
         Assert.NotEqual(Layout(11), Layout(12));
     }
+
+    [Theory]
+    [InlineData("Nowhere", 0, "no mission group named 'Nowhere'")]
+    [InlineData("Mission_1", 10, "has levels 0 to 9")]
+    [InlineData("Survival Mission", 0, "not built yet")]
+    public void A_level_that_cannot_start_is_refused_with_the_reason(string mission, int level, string reason)
+    {
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--mission", mission, "--level", level.ToString()], out _)!;
+        using var host = new DesktopHost(options);
+        var err = new StringWriter();
+        host.Errors = err;
+        Assert.Equal(2, host.Run());
+        Assert.Contains(reason, err.ToString());
+        Assert.Equal(0, host.FramesRun);
+    }
 }

@@ -32,6 +32,8 @@ public class HostOptionsTests
     [InlineData("--validate", "validate")]
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
+    [InlineData("--mission Mission_1", "mission=Mission_1 level=0")]
+    [InlineData("--mission Mission_1 --level 2", "mission=Mission_1 level=2")]
     [InlineData("--scene Sandbox --frames 120 --screenshot /tmp/x.png", "scene=Sandbox frames=120 shot=/tmp/x.png")]
     public void Good_command_lines_parse(string line, string expected)
     {
@@ -67,6 +69,9 @@ public class HostOptionsTests
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--frames 3 --frames 4", "given twice")]
+    [InlineData("--level 2", "--level goes with --mission")]
+    [InlineData("--mission Mission_1 --level -1", "--level wants a whole number")]
+    [InlineData("--mission Mission_1 --scene Sandbox", "leave out --scene")]
     public void Bad_command_lines_name_the_fault(string line, string fault)
     {
         var o = HostOptions.Parse(Split(line), out var error);
@@ -102,6 +107,7 @@ public class HostOptionsTests
         if (o.Seed != null) parts.Add($"seed={o.Seed}");
         if (o.Validate) parts.Add("validate");
         if (o.Help) parts.Add("help");
+        if (o.Mission != null) parts.Add($"mission={o.Mission} level={o.Level}");
         return string.Join(' ', parts);
     }
 }

@@ -1,0 +1,67 @@
+using Strikeline.Game.Menus;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Missions;
+
+/// <summary>
+/// Starts a level straight from the command line: makes the long-lived managers, selects the group
+/// and level in the catalog, and names the scene to load.
+/// </summary>
+public static class LevelLauncher
+{
+    /// <summary>The object carrying the catalog and the wallet, kept across scenes.</summary>
+    public static void EnsureManagers(Engine engine)
+    {
+        if (engine.Instances.IsClaimed<MissionManager>()) return;
+        using (engine.Construct())
+        {
+            new SceneObject("MissionManager").AddComponent<MissionManager>();
+            new SceneObject("StoreManager").AddComponent<StoreManager>();
+            new SceneObject("WeaponsStoreController").AddComponent<WeaponsStoreController>();
+        }
+    }
+
+    /// <summary>Selects the level; returns the scene to load, or null with the reason.</summary>
+    public static string? Prepare(Engine engine, string mission, int level, out string? error)
+    {
+        EnsureManagers(engine);
+        var m = MissionManager.Instance;
+        if (m == null || m.TotalMissions.Length == 0)
+        {
+            error = "the mission catalog could not be loaded (see the log).";
+            return null;
+        }
+        if (m.TotalMissions.All(g => g.MissionName != mission))
+        {
+            error = $"no mission group named '{mission}'. Groups: {string.Join(", ", m.TotalMissions.Select(g => $"\"{g.MissionName}\""))}.";
+            return null;
+        }
+        int total = m.GetTotalLevel(mission);
+        if (level < 0 || level >= total)
+        {
+            error = $"'{mission}' has levels 0 to {total - 1}; there is no level {level}.";
+            return null;
+        }
+        // A first launch straight into a level has never seen the store, whose first visit equips the free MP5.
+        if (WeaponsStoreController.Instance is { } store && store.GetEquipedWeapon().Length == 0)
+        {
+            store.PurchaseWeapon("MP5");
+            store.EquipWeapon("MP5");
+        }
+        m.SetSelectedMission(mission);
+        m.SelectedLevel = level;
+        string scene = m.GetSceneName();
+        if (!engine.Scenes.Has(scene))
+        {
+            error = $"'{mission}' level {level} plays in the scene '{scene}', which is not built yet.";
+            return null;
+        }
+        if (mission == "Mission_1" && !engine.Content.HasTemplate("Mission_" + (level + 1)))
+        {
+            error = $"'{mission}' level {level} has no level file levels/Mission_{level + 1}.json yet.";
+            return null;
+        }
+        error = null;
+        return scene;
+    }
+}
