@@ -159,4 +159,24 @@ public class FiringRangeTests
         r.Host.Step();
         Assert.False(demo.Enabled);
     }
+
+    [Fact]
+    public void Walking_looking_and_aiming_on_the_range_allocate_nothing_a_frame()
+    {
+        using var r = new Range();
+        r.Input.CursorLocked = true;
+        // Straight down the middle lane, looking up and down, aimed: the view model bobs, sways and zooms.
+        r.Input.SetVirtualAxis("Vertical", 0.6f);
+        r.Input.SetVirtualAxis("Mouse Y", 0.3f);
+        r.Input.SetVirtualButton("Zoom", true);
+        r.Host.StepSeconds(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            r.Input.SetVirtualAxis("Mouse Y", i % 40 < 20 ? 0.3f : -0.3f);
+            r.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }

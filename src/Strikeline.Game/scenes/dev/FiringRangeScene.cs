@@ -1,4 +1,7 @@
 using System.Numerics;
+using Strikeline.Game.Missions.Ui;
+using Strikeline.Game.Player;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
@@ -7,8 +10,8 @@ using Strikeline.Platform.Render;
 namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
-/// A developer range for the first-person kit (<c>--scene FiringRange</c>): the full player rig on
-/// a range of five lanes with pop-up targets (layer 22, "Flesh"), a crate stack to throw grenades
+/// A developer range for the first-person kit (<c>--scene FiringRange</c>): the full player rig,
+/// with the kit's HUD (crosshair, rounds, health, pain flash, scope) and the game's rocket, on a range of five lanes with pop-up targets (layer 22, "Flesh"), a crate stack to throw grenades
 /// at, an explosive barrel that comes back after a while, a fire pit that burns the player every
 /// second, and an ammunition box. Click to capture the mouse; WASD, Shift, Space, C, Z move; the left
 /// button fires, the right aims, R reloads, B switches fire mode, Q, the wheel or 1-9 and 0 pick a
@@ -67,6 +70,16 @@ public static class FiringRangeScene
             SelectFromInput = true,
         });
         ((RangeInput)rig.Input).pointer = rig.Pointer;
+        // The rocket launcher fires the game's own rocket, as in a level.
+        var rpg = rig.Weapon("RPG");
+        RocketShotResolver.Install(rpg);
+        var shell = rpg.SceneObject.AddComponent<FPSWeaponShellHandle>();
+        shell.isRocket = true;
+        shell.Shell = rpg.Transform.FindDeep("Warhead")?.SceneObject;
+
+        var kit = KitCanvasLayout.Build(new SceneObject("KitCanvas"));
+        kit.Hud.Player = rig.Player;
+        kit.Hud.Inventory = rig.Inventory;
 
         var fire = SceneObject.Create<HazardZone>("Fire Pit", null, h =>
         {
