@@ -101,7 +101,7 @@ public static class ContentValidator
 
     private static void CheckScenes(string contentRoot, List<string> faults)
     {
-        var sink = new MemoryLogSink();
+        var sink = new MemoryLogSink(thisThreadOnly: true);
         Log.AddSink(sink);
         try
         {

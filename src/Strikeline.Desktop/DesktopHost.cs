@@ -49,6 +49,9 @@ public sealed class DesktopHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>Where the host writes what the user must read (the console's error stream by default).</summary>
+    public TextWriter Errors { get; set; } = Console.Error;
+
     public Engine Engine { get; }
 
     /// <summary>
@@ -72,16 +75,16 @@ public sealed class DesktopHost : IDisposable
             var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.Level, out var error);
             if (scene == null)
             {
-                Console.Error.WriteLine($"Strikeline: {error}");
+                Errors.WriteLine($"Strikeline: {error}");
                 return 2;
             }
             _startScene = scene;
         }
         if (!Engine.Scenes.Has(_startScene))
         {
-            Console.Error.WriteLine($"Strikeline: no scene named '{_startScene}'. Scenes: {string.Join(", ", Engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(HostOptions.Usage);
+            Errors.WriteLine($"Strikeline: no scene named '{_startScene}'. Scenes: {string.Join(", ", Engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
+            Errors.WriteLine();
+            Errors.WriteLine(HostOptions.Usage);
             return 2;
         }
         return Options.Headless ? RunHeadless() : RunWindowed();
@@ -110,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
+            Errors.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
             return 1;
         }
         _windowOpen = true;

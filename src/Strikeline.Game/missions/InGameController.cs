@@ -73,8 +73,12 @@ public sealed partial class InGameController : Component
             string resource = "Mission_" + (levelNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             try
             {
-                currentLevelObj = SceneObject.Engine.Content.Instantiate(resource);
-                if (currentLevelObj == null) LevelLoadError = $"The level '{resource}' does not exist.";
+                if (SceneObject.Engine.Content.HasTemplate(resource)) currentLevelObj = SceneObject.Engine.Content.Instantiate(resource);
+                else
+                {
+                    LevelLoadError = $"The level file levels/{resource}.json is not there.";
+                    Log.Warning(LevelLoadError);
+                }
             }
             catch (ContentException e)
             {

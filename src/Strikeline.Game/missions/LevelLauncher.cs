@@ -42,6 +42,12 @@ public static class LevelLauncher
             error = $"'{mission}' has levels 0 to {total - 1}; there is no level {level}.";
             return null;
         }
+        // A first launch straight into a level has never seen the store, whose first visit equips the free MP5.
+        if (WeaponsStoreController.Instance is { } store && store.GetEquipedWeapon().Length == 0)
+        {
+            store.PurchaseWeapon("MP5");
+            store.EquipWeapon("MP5");
+        }
         m.SetSelectedMission(mission);
         m.SelectedLevel = level;
         string scene = m.GetSceneName();

@@ -66,13 +66,15 @@ public sealed class InputControl : KitInput
             lookX = InputAxes.GetAxis("Mouse X") + lookInput.X;
             lookY = InputAxes.GetAxis("Mouse Y") + lookInput.Y;
         }
+        // A click on an interface button is not a shot.
+        bool overInterface = InputService.Of(SceneObject.Engine).PointerOverInterface;
         if (!(InGameController.Instance?.isAutoFire ?? false))
         {
-            fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || InputAxes.GetButton("Fire");
+            fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || (InputAxes.GetButton("Fire") && !overInterface);
         }
         zoomHold = !isAgentMove && (InputAxes.GetAxisRaw("Xbox L Trigger") > 0.1f || InputAxes.GetButton("Zoom"));
         mouseWheel = InputAxes.GetAxis("Mouse Scroll Wheel");
-        firePress = InputAxes.GetButtonDown("Fire");
+        firePress = InputAxes.GetButtonDown("Fire") && !overInterface;
         zoomPress = !isAgentMove && InputAxes.GetButtonDown("Zoom");
         reloadPress = !isAgentMove && InputAxes.GetButtonDown("Reload");
         fireModePress = InputAxes.GetButtonDown("Fire Mode");

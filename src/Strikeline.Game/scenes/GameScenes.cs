@@ -9,5 +9,9 @@ public static class GameScenes
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        Missions.Ui.HudPreview.Register(engine);
+        Weapons.WeaponTemplates.Register(engine);
+        Enemies.SoldierTemplates.Register(engine);
+        LevelScene.Register(engine);
     }
 }

@@ -136,10 +136,11 @@ public sealed class FPSWeapon : Component
             Aiming = false;
             return;
         }
-        Aiming = input.zoomHold && kind != WeaponKind.Melee && kind != WeaponKind.Unarmed;
+        Aiming = input.zoomHold && kind is not (WeaponKind.Melee or WeaponKind.Unarmed or WeaponKind.Grenade);
         if (input.fireModePress && fireModeSwitchAllowed) semiAuto = !semiAuto;
         if (input.reloadPress) TryReload();
-        if (kind == WeaponKind.Unarmed) return;
+        // Bare hands do nothing, and the grenade in hand belongs to the off-hand throw.
+        if (kind is WeaponKind.Unarmed or WeaponKind.Grenade) return;
 
         if (kind == WeaponKind.Melee)
         {
@@ -181,7 +182,7 @@ public sealed class FPSWeapon : Component
     /// <summary>Starts the reload routine when the magazine is not full and there is reserve.</summary>
     public bool TryReload()
     {
-        if (Reloading || bulletsLeft >= bulletsPerClip || ammo <= 0 || kind is WeaponKind.Melee or WeaponKind.Unarmed) return false;
+        if (Reloading || bulletsLeft >= bulletsPerClip || ammo <= 0 || kind is WeaponKind.Melee or WeaponKind.Unarmed or WeaponKind.Grenade) return false;
         _reload = StartRoutine("Reload", ReloadRoutine());
         return true;
     }

@@ -17,6 +17,17 @@ public sealed class WeaponInventory : Component
     public float lowerTime = 0.18f;
     public float raiseTime = 0.22f;
 
+    /// <summary>
+    /// Let the input record pick weapons (next, wheel, number keys). Off in levels, where the game's
+    /// own weapon cycle decides; developer scenes switch it on.
+    /// </summary>
+    public bool selectFromInput;
+
+    public KitInput? input;
+
+    /// <summary>Set while something else has the hands (the off-hand throw): input selection waits.</summary>
+    public bool HoldSelection { get; set; }
+
     /// <summary>Index of the weapon in hand (or being raised).</summary>
     public int CurrentIndex { get; private set; } = -1;
 
@@ -41,6 +52,7 @@ public sealed class WeaponInventory : Component
 
     protected internal override void OnStarted()
     {
+        input ??= GetComponentInParent<KitInput>();
         for (int i = 0; i < weaponOrder.Count; i++) weaponOrder[i].SetActive(false);
         if (weaponOrder.Count == 0) return;
         int start = Math.Clamp(firstWeapon, 0, weaponOrder.Count - 1);
@@ -49,8 +61,50 @@ public sealed class WeaponInventory : Component
         WeaponSelected?.Invoke(start);
     }
 
-    /// <summary>Starts the select routine on this inventory.</summary>
-    public Routine Select(int index) => StartRoutine("SelectWeapon", SelectWeapon(index));
+    /// <summary>Starts the select routine on this inventory, ending a switch it had under way.</summary>
+    public Routine Select(int index)
+    {
+        if (IsRoutineRunning("SelectWeapon"))
+        {
+            StopRoutine("SelectWeapon");
+            Switching = false;
+        }
+        return StartRoutine("SelectWeapon", SelectWeapon(index));
+    }
+
+    /// <summary>Whether a weapon takes part in next/previous selection (the off-hand grenade never does).</summary>
+    public bool IsCyclable(int index) => Weapon(index) is { } w && w.kind != WeaponKind.Grenade;
+
+    /// <summary>The next cyclable weapon after the current one, going forward or back; -1 when none.</summary>
+    public int NextIndex(int step = 1)
+    {
+        int n = weaponOrder.Count;
+        if (n == 0) return -1;
+        step = step < 0 ? -1 : 1;
+        int from = CurrentIndex < 0 ? 0 : CurrentIndex;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((from + step * k) % n + n) % n;
+            if (i != CurrentIndex && IsCyclable(i)) return i;
+        }
+        return -1;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!selectFromInput || input == null || HoldSelection) return;
+        int wanted;
+        if (input.selectNextPress || input.mouseWheel < -0.05f) wanted = NextIndex(1);
+        else if (input.selectPrevPress || input.mouseWheel > 0.05f) wanted = NextIndex(-1);
+        else wanted = NumberPressed(input);
+        if (wanted >= 0 && wanted != CurrentIndex && IsCyclable(wanted) && !Switching) Select(wanted);
+    }
+
+    // Keys 1 to 9 pick inventory entries 1 to 9; 0 the bare hands.
+    private static int NumberPressed(KitInput i) =>
+        i.selectWeap1Press ? 1 : i.selectWeap2Press ? 2 : i.selectWeap3Press ? 3 : i.selectWeap4Press ? 4 :
+        i.selectWeap5Press ? 5 : i.selectWeap6Press ? 6 : i.selectWeap7Press ? 7 : i.selectWeap8Press ? 8 :
+        i.selectWeap9Press ? 9 : i.selectWeap0Press ? 0 : -1;
 
     /// <summary>The select-weapon routine: lower, switch, raise. A routine of whoever starts it.</summary>
     public IEnumerator SelectWeapon(int index)
@@ -61,7 +115,8 @@ public sealed class WeaponInventory : Component
         current?.CancelReload();
         if (CurrentIndex >= 0 && CurrentIndex != index && weaponOrder[CurrentIndex].ActiveSelf)
         {
-            for (float t = 0f; t < lowerTime; t += Time.DeltaTime)
+            // A switch that replaced another starts from wherever that one had lowered to.
+            for (float t = LowerAmount * lowerTime; t < lowerTime; t += Time.DeltaTime)
             {
                 LowerAmount = t / lowerTime;
                 yield return null;
@@ -76,7 +131,7 @@ public sealed class WeaponInventory : Component
         CurrentIndex = index;
         weaponOrder[index].SetActive(true);
         WeaponSelected?.Invoke(index);
-        KitAudio.Play("weapon_raise", null, 0.5f);
+        KitAudio.Play("empty_click", null, 0.35f);
         for (float t = 0f; t < raiseTime; t += Time.DeltaTime)
         {
             LowerAmount = 1f - t / raiseTime;

@@ -8,8 +8,10 @@ namespace Strikeline.Platform.Physics;
 /// Joins this object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/> (or to the world) at an
 /// anchor, like a shoulder: the bodies keep the anchor shared, the twist axis may swing within a
 /// cone of <see cref="SwingLimit"/> degrees, and twist about itself between the twist limits. The
-/// ragdolls are built from these. When either body leaves the world its joint goes with it; it is
-/// made again when both are back.
+/// ragdolls are built from these. A swing limit of 0 makes a hinge, like an elbow: the bodies turn
+/// about the axis only, between the twist limits. When either body leaves the world its joint goes
+/// with it; it is made again when both are back. Swing and twist count from the pose the joint
+/// connects in, or from <see cref="ReferenceRotation"/> when it is set.
 /// </summary>
 public sealed class BallSocketJoint : Component
 {
@@ -18,6 +20,10 @@ public sealed class BallSocketJoint : Component
     private BallSocket? _socket;
     private ConeLimit? _cone;
     private TwistAngle? _twist;
+    private HingeAngle? _hinge;
+    private Quaternion? _reference;
+    private Vector3 _connectedAxis;
+    private Vector3 _ownAxis;
 
     internal PhysicsWorld? World;
     internal bool Queued;
@@ -41,13 +47,30 @@ public sealed class BallSocketJoint : Component
     /// <summary>The twist axis in this object's local space; the cone is measured from it.</summary>
     public Vector3 Axis { get; set; } = Vector3.UnitY;
 
-    /// <summary>Largest angle in degrees the axis may swing from where it started.</summary>
+    /// <summary>Largest angle in degrees the axis may swing from where it started; 0 for a hinge.</summary>
     public float SwingLimit { get; set; } = 45f;
 
-    /// <summary>Twist about the axis allowed, in degrees, from the starting pose.</summary>
+    /// <summary>Twist about the axis allowed, in degrees, from the starting pose (a hinge's bend).</summary>
     public float TwistMin { get; set; } = -30f;
 
     public float TwistMax { get; set; } = 30f;
+
+    /// <summary>
+    /// This object's rotation relative to the connected body's (the world's without one) at which swing
+    /// and twist are zero. Unset, the pose the joint connects in is the zero. Set it when the joint may
+    /// connect in a bent pose, as a ragdoll copied from a live figure does, so the limits stay where
+    /// they belong. Takes effect when the joint next connects.
+    /// </summary>
+    public Quaternion? ReferenceRotation
+    {
+        get => _reference;
+        set
+        {
+            if (value is { } q && (!float.IsFinite(q.X + q.Y + q.Z + q.W) || q.LengthSquared() < 1e-12f))
+                throw new ArgumentException("The reference rotation must be a finite, non-zero quaternion.", nameof(value));
+            _reference = value is { } r ? Quaternion.Normalize(r) : null;
+        }
+    }
 
     /// <summary>Whether the two joined bodies still collide with each other (off for ragdolls).</summary>
     public bool EnableCollision { get; set; }
@@ -62,13 +85,31 @@ public sealed class BallSocketJoint : Component
         }
     }
 
+    /// <summary>How far the axis has swung from its zero, in degrees (0 while not connected).</summary>
+    public float SwingDegrees
+    {
+        get
+        {
+            if (_cone is { IsValid: true } c) return (float)c.Angle.Degree;
+            if (_hinge is not { IsValid: true } h) return 0f;
+            // A hinge has no cone to ask: compare the axis as each body carries it.
+            var a = Vector3.Transform(_connectedAxis, h.Body1.Orientation.ToQ());
+            var b = Vector3.Transform(_ownAxis, h.Body2.Orientation.ToQ());
+            return MathUtil.Angle(a, b);
+        }
+    }
+
+    /// <summary>Twist about the axis from its zero, in degrees, positive turning this body anticlockwise about the axis (0 while not connected).</summary>
+    public float TwistDegrees =>
+        _twist is { IsValid: true } t ? (float)t.Angle.Degree : _hinge is { IsValid: true } h ? (float)h.Angle.Degree : 0f;
+
     internal Rigidbody? OwnBody => _own;
 
     protected internal override void OnEnabled()
     {
         _own = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"BallSocketJoint on '{Name}' needs a Rigidbody on the same object.");
         if (_connected == _own) throw new InvalidOperationException($"BallSocketJoint on '{Name}' cannot join its body to itself.");
-        if (!(SwingLimit > 0f && SwingLimit < 180f)) throw new InvalidOperationException($"BallSocketJoint on '{Name}': SwingLimit must be between 0 and 180 degrees, not {SwingLimit}.");
+        if (!(SwingLimit >= 0f && SwingLimit < 180f)) throw new InvalidOperationException($"BallSocketJoint on '{Name}': SwingLimit must be from 0 (a hinge) to below 180 degrees, not {SwingLimit}.");
         if (!(TwistMin <= TwistMax)) throw new InvalidOperationException($"BallSocketJoint on '{Name}': TwistMin {TwistMin} is above TwistMax {TwistMax}.");
         World ??= PhysicsWorld.Of(SceneObject.Engine);
         Requeue();
@@ -93,17 +134,36 @@ public sealed class BallSocketJoint : Component
         var body2 = _own.Body;
         var body1 = _connected?.Body ?? world.Jitter.NullBody;
         var anchor = Transform.TransformPoint(Anchor).ToJ();
-        var axisV = Transform.TransformDirection(Axis);
-        if (axisV.LengthSquared() < 1e-12f) axisV = Vector3.UnitY;
-        var axis = Vector3.Normalize(axisV).ToJ();
+        var localAxis = Axis.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(Axis);
 
         _socket = world.Jitter.CreateConstraint<BallSocket>(body1, body2);
         _socket.Initialize(anchor);
-        _cone = world.Jitter.CreateConstraint<ConeLimit>(body1, body2);
-        _cone.Initialize(axis, AngularLimit.FromDegree(0f, SwingLimit));
-        _twist = world.Jitter.CreateConstraint<TwistAngle>(body1, body2);
-        _twist.Initialize(axis, axis, AngularLimit.FromDegree(TwistMin, TwistMax));
-        _socket.Tag = _cone.Tag = _twist.Tag = this;
+
+        // The angular limits read their zero from the bodies' orientations as they are set up, so for
+        // a reference pose the body is turned there for that moment and back again.
+        var actual = body2.Orientation;
+        var zero = _reference is { } reference ? Quaternion.Normalize(body1.Orientation.ToQ() * reference) : actual.ToQ();
+        if (_reference.HasValue) body2.Orientation = zero.ToJ();
+        var axisV = Vector3.Transform(localAxis, zero);
+        var axis = axisV.ToJ();
+        _ownAxis = localAxis;
+        _connectedAxis = Vector3.Transform(axisV, Quaternion.Inverse(body1.Orientation.ToQ()));
+        if (SwingLimit == 0f)
+        {
+            _hinge = world.Jitter.CreateConstraint<HingeAngle>(body1, body2);
+            _hinge.Initialize(axis, AngularLimit.FromDegree(TwistMin, TwistMax));
+            _hinge.Tag = this;
+        }
+        else
+        {
+            _cone = world.Jitter.CreateConstraint<ConeLimit>(body1, body2);
+            _cone.Initialize(axis, AngularLimit.FromDegree(0f, SwingLimit));
+            _twist = world.Jitter.CreateConstraint<TwistAngle>(body1, body2);
+            _twist.Initialize(axis, axis, AngularLimit.FromDegree(TwistMin, TwistMax));
+            _cone.Tag = _twist.Tag = this;
+        }
+        if (_reference.HasValue) body2.Orientation = actual;
+        _socket.Tag = this;
 
         _own.Joints.Add(this);
         _connected?.Joints.Add(this);
@@ -119,9 +179,11 @@ public sealed class BallSocketJoint : Component
         Remove(_socket);
         Remove(_cone);
         Remove(_twist);
+        Remove(_hinge);
         _socket = null;
         _cone = null;
         _twist = null;
+        _hinge = null;
         _own?.Joints.Remove(this);
         _connected?.Joints.Remove(this);
         if (!EnableCollision && _own != null && _connected != null) world.IgnoreBodyPair(_own, _connected, false);

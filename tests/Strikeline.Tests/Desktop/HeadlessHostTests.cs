@@ -56,16 +56,8 @@ public class HeadlessHostTests
         var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--mission", mission, "--level", level.ToString()], out _)!;
         using var host = new DesktopHost(options);
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            Assert.Equal(2, host.Run());
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
+        host.Errors = err;
+        Assert.Equal(2, host.Run());
         Assert.Contains(reason, err.ToString());
         Assert.Equal(0, host.FramesRun);
     }

@@ -47,6 +47,38 @@ public class JointTests
         Assert.InRange(widest, 25f, 33f);
     }
 
+    [Theory]
+    [InlineData(8f, 90f)]
+    [InlineData(-8f, 0f)]
+    public void A_hinge_bends_about_its_axis_only_and_stops_at_its_range(float kick, float stopsAt)
+    {
+        using var host = new TestHost();
+        var (limb, joint) = HangingLimb(swing: 0f);
+        joint.Axis = Vector3.UnitX;
+        joint.TwistMin = 0f;
+        joint.TwistMax = 90f;
+        host.Step(1, Step);
+
+        // Kicked forward (or back) and sideways at once: only the bend about X may come of it.
+        limb.AddForce(new Vector3(3f, 0f, -kick), ForceMode.VelocityChange);
+        float widest = 0f, most = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(1, Step);
+            var x = Vector3.Transform(Vector3.UnitX, limb.Transform.Rotation);
+            widest = MathF.Max(widest, MathUtil.Angle(Vector3.UnitX, x));
+            var q = limb.Transform.Rotation;
+            float bend = 2f * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
+            most = MathF.Max(most, bend);
+            Assert.InRange(bend, -5f, 95f);
+        }
+
+        Assert.True(widest < 3f, $"the hinge axis tilted {widest:0.0}°");
+        Assert.True(joint.SwingDegrees < 3f);
+        // Forward it swings up to its far stop; kicked back it is held at the near one (checked above).
+        if (stopsAt > 0f) Assert.True(most > 80f, $"a hard kick forward swings it up to its stop (got {most:0.0}°)");
+    }
+
     [Fact]
     public void Removing_a_body_removes_its_joints_and_they_return_with_it()
     {

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Strikeline.Platform;
+using Strikeline.Platform.Input;
+using Strikeline.Platform.Render;
+using Strikeline.Platform.Ui;
+
+namespace Strikeline.Game.Missions.Ui;
+
+/// <summary>
+/// Builds the level's HUD on a canvas: the on-screen controls in the bottom-right and down the right
+/// edge, the movement pad bottom-left, the minimap top-left, targets (and the survival clock and the
+/// rescue bar under them) top centre, pause and auto-fire top-right, and the begin panel and the
+/// grenade video offer over everything. Every label shows its desktop key.
+/// </summary>
+public static partial class HudLayout
+{
+    /// <summary>Above the kit canvas, so the controls stay clickable over its overlays.</summary>
+    public const int SortOrder = 10;
+
+    private static readonly Vector2 BottomRight = new(1f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 0f);
+    private static readonly Vector2 TopLeft = Vector2.Zero;
+    private static readonly Vector2 TopCentre = new(0.5f, 0f);
+
+    /// <summary>
+    /// Puts a 1280x720 canvas on <paramref name="canvasRoot"/> (or sets up the one it has) and builds
+    /// the HUD under it. The parts wake together once the whole tree is made.
+    /// </summary>
+    public static HudParts Build(SceneObject canvasRoot)
+    {
+        ArgumentNullException.ThrowIfNull(canvasRoot);
+        if (canvasRoot.IsDestroyed) throw new ArgumentException($"'{canvasRoot.Name}' is destroyed.", nameof(canvasRoot));
+        if (canvasRoot.Transform.Find("GameControls") != null)
+        {
+            throw new InvalidOperationException($"'{canvasRoot.Name}' already holds a HUD; build it on a fresh object.");
+        }
+
+        using var _ = canvasRoot.Engine.Construct();
+        var canvas = canvasRoot.GetComponent<Canvas>() ?? canvasRoot.AddComponent<Canvas>();
+        canvas.ReferenceResolution = HudStyle.Reference;
+        canvas.Match = 0.5f;
+        canvas.SortOrder = SortOrder;
+        UiRect.Of(canvasRoot);
+
+        var map = BuildMinimap(canvasRoot);
+        var top = BuildTopCentre(canvasRoot);
+
+        var controls = HudStyle.Node("GameControls", canvasRoot).Stretch();
+        var group = controls.SceneObject.AddComponent<UiGroup>();
+        var c = controls.SceneObject;
+
+        var joystick = OnScreenJoystick.Create(c, "JoyStick", new Vector2(0f, 1f), new Vector2(40f, -40f));
+        var moveHint = HudStyle.HudText("Hint", joystick.SceneObject, "Move [WASD]", 15f, HudStyle.TextDim);
+        moveHint.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(200f, 22f));
+        joystick.SceneObject.SetActive(false);
+
+        // The fire cluster: the big fire button with the others in an arc up and to its left.
+        var fire = Hold(c, "FireButton", "Fire", "Fire [LMB]", BottomRight, new Vector2(-125f, -115f), 150f, primary: true);
+        var aim = Hold(c, "AimButton", "Zoom", "Aim [RMB]", BottomRight, new Vector2(-295f, -88f), 96f);
+        var reload = Hold(c, "ReloadButton", "Reload", "Reload [R]", BottomRight, new Vector2(-280f, -220f), 80f);
+        var jump = Hold(c, "JumpButton", "Jump", "Jump [Space]", BottomRight, new Vector2(-180f, -290f), 80f);
+        var crouch = Hold(c, "CrouchButton", "Crouch", "Crouch [C]", BottomRight, new Vector2(-65f, -290f), 80f);
+        var next = Click(c, "NextWeaponButton", "Next [Q]", BottomRight, new Vector2(-410f, -76f), 72f);
+
+        // The right edge, under pause: grenade, rocket, armor.
+        var grenade = Hold(c, "GrenadeButton", "Grenade", "Grenade [G]", TopRight, new Vector2(-56f, 150f), 76f);
+        var grenadeCount = Badge(grenade.SceneObject, "GrandeCount");
+        var rpg = Click(c, "RPGButton", "Rocket [X]", TopRight, new Vector2(-56f, 240f), 76f, primary: true);
+        var pulse = rpg.SceneObject.AddComponent<ScalePulse>();
+        pulse.MinScale = 1f;
+        pulse.MaxScale = 1.1f;
+        pulse.Period = 1.2f;
+        pulse.Enabled = false;
+        rpg.SceneObject.SetActive(false);
+        var armor = Click(c, "ArmorButton", "Armor [H]", TopRight, new Vector2(-56f, 330f), 76f);
+        var armorCount = Badge(armor.SceneObject, "totalArmorText");
+        var (armorRead, armorText) = BuildArmorReadout(c);
+
+        var (auto, autoObjects) = BuildAutoFire(c);
+        var pause = HudStyle.Button("PauseButton", c, "Pause [Esc]", HudStyle.ButtonLook.Secondary, TopRight, new Vector2(-94f, 44f), new Vector2(150f, 48f));
+        pause.GetComponent<UiImage>()!.Color = HudStyle.Control;
+        HudStyle.LabelOf(pause).Color = HudStyle.Light;
+        HudStyle.LabelOf(pause).FontSize = HudStyle.LabelSize;
+
+        var begin = BuildBeginPanel(canvasRoot);
+        var video = BuildGrenadeVideo(canvasRoot);
+
+        return new HudParts
+        {
+            Canvas = canvas,
+            Canvas_Ref = canvasRoot,
+            GameControls = group,
+            FireButton = fire,
+            AimButton = aim,
+            ReloadButton = reload,
+            JumpButton = jump,
+            CrouchButton = crouch,
+            GrenadeButton = grenade,
+            GrandeCount = grenadeCount,
+            NextWeaponButton = next,
+            ArmorButton = armor,
+            totalArmorText = armorCount,
+            RPGButton = rpg,
+            RPGPulse = pulse,
+            AutoFireButton = auto,
+            AutoFireObjects = autoObjects,
+            PauseButton = pause,
+            JoyStick = joystick,
+            EnemyLeftText = top.Targets,
+            ArmorHealthObject = armorRead,
+            ArmorHealthText = armorText,
+            MapCanvas = map.Group,
+            MapViewport = map.Viewport,
+            HostageRescue = top.Rescue,
+            rescueSlider = top.RescueSlider,
+            SurvivalClock = top.Clock,
+            SurvivalClockText = top.ClockText,
+            BeginGamePanel = begin.Panel,
+            MissionText = begin.Mission,
+            BeginButton = begin.Button,
+            GrenadeVideoPanel = video.Panel,
+            VideoPanelRoot = video.Offer,
+            VideoNotAvaiblePanel = video.NotAvailable,
+            VideoSuccessfulPanle = video.Received,
+            WatchVideoButton = video.Watch,
+            CloseVideoButton = video.Close,
+        };
+    }
+
+    // ---- round controls ---------------------------------------------------------------------
+
+    // The fire and rocket buttons wear the accent, solid enough to read over sky and over the scope.
+    private static readonly Color PrimaryFace = HudStyle.Accent with { A = 0.88f };
+
+    /// <summary>A round button that holds a named input while pressed.</summary>
+    private static OnScreenButton Hold(SceneObject parent, string name, string inputName, string label, Vector2 anchor, Vector2 centre, float diameter, bool primary = false)
+    {
+        var b = SceneObject.Create<OnScreenButton>(name, parent, x => x.ButtonName = inputName);
+        b.Rect.At(anchor, centre, new Vector2(diameter));
+        Face(b.SceneObject, diameter, primary);
+        Label(b.SceneObject, label, diameter, primary);
+        return b;
+    }
+
+    /// <summary>A round button that is clicked.</summary>
+    private static UiButton Click(SceneObject parent, string name, string label, Vector2 anchor, Vector2 centre, float diameter, bool primary = false)
+    {
+        var obj = HudStyle.Node(name, parent).At(anchor, centre, new Vector2(diameter)).SceneObject;
+        Face(obj, diameter, primary);
+        var b = obj.AddComponent<UiButton>();
+        Label(obj, label, diameter, primary);
+        return b;
+    }
+
+    private static void Face(SceneObject obj, float diameter, bool primary)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Color = primary ? PrimaryFace : HudStyle.Control;
+        image.CornerRadius = diameter;
+    }
+
+    /// <summary>
+    /// The control's name with its key. Small buttons put the key on a second line so every round
+    /// button reads the same way; the big fire button has room for one line.
+    /// </summary>
+    private static void Label(SceneObject button, string text, float diameter, bool primary)
+    {
+        const float OneLine = 140f;
+        if (diameter < OneLine) text = text.Replace(" [", "\n[", StringComparison.Ordinal);
+        float size = MathF.Max(13f, MathF.Round(diameter * 0.185f));
+        var label = primary
+            ? HudStyle.Text("Label", button, text, size, HudStyle.OnAccent, bold: true)
+            : HudStyle.HudText("Label", button, text, size, HudStyle.Light);
+        label.LineSpacing = 1.05f;
+        label.Rect.Stretch(4f);
+    }
+
+    /// <summary>A small round count on the upper right of a button.</summary>
+    private static UiText Badge(SceneObject button, string textName)
+    {
+        var badge = HudStyle.Image("Badge", button, HudStyle.Accent, 15f);
+        badge.Rect.At(new Vector2(1f, 0f), new Vector2(-8f, 8f), new Vector2(30f));
+        var count = HudStyle.Text(textName, badge.SceneObject, "0", 16f, HudStyle.OnAccent, bold: true);
+        count.Rect.Stretch();
+        return count;
+    }
+
+    private static (UiButton Button, SceneObject[] Looks) BuildAutoFire(SceneObject parent)
+    {
+        var size = new Vector2(150f, 48f);
+        // The button's own image only takes the pointer; its three children are the looks.
+        var hit = HudStyle.Image("AutoFireButton", parent, Color.Clear, takesPointer: true);
+        hit.Rect.At(TopRight, new Vector2(-254f, 44f), size);
+        var button = hit.SceneObject.AddComponent<UiButton>();
+        var o = hit.SceneObject;
+
+        var off = HudStyle.Image("AutoFireOff", o, HudStyle.Control, size.Y * 0.5f);
+        off.Rect.Stretch();
+        HudStyle.Text("Label", off.SceneObject, "Auto [T]", HudStyle.LabelSize, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft)
+            .Rect.Inset(18f, 0f);
+
+        var on = HudStyle.Image("AutoFireOn", o, HudStyle.Accent, size.Y * 0.5f);
+        on.Rect.Stretch();
+        var onLabel = HudStyle.Text("Label", on.SceneObject, "Auto [T]", HudStyle.LabelSize, HudStyle.OnAccent, bold: true, TextAlign.MiddleLeft);
+        onLabel.Rect.Inset(18f, 0f);
+        var onTag = HudStyle.Text("State", on.SceneObject, "ON", 15f, HudStyle.OnAccent, bold: true, TextAlign.MiddleRight);
+        onTag.Rect.Inset(18f, 0f);
+        on.SceneObject.SetActive(false);
+
+        var offTag = HudStyle.Text("AutoFireOffLabel", o, "OFF", 15f, HudStyle.TextDim, bold: true, TextAlign.MiddleRight);
+        offTag.Rect.Inset(18f, 0f);
+
+        return (button, [off.SceneObject, on.SceneObject, offTag.SceneObject]);
+    }
+
+    private static (SceneObject Readout, UiText Text) BuildArmorReadout(SceneObject parent)
+    {
+        var pill = HudStyle.Image("ArmorHealthObject", parent, HudStyle.Control, 20f);
+        pill.Rect.At(TopRight, new Vector2(-166f, 330f), new Vector2(124f, 40f));
+        var label = HudStyle.Text("Label", pill.SceneObject, "ARMOR", 13f, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
+        label.Rect.Inset(14f, 0f);
+        var value = HudStyle.Text("ArmorHealthText", pill.SceneObject, "100", 22f, HudStyle.Armor, bold: true, TextAlign.MiddleRight);
+        value.Rect.Inset(14f, 0f);
+        pill.SceneObject.SetActive(false);
+        return (pill.SceneObject, value);
+    }
+}
