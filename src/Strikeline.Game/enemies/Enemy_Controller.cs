@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Missions;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Navigation;
@@ -61,7 +62,7 @@ public sealed partial class Enemy_Controller : Component, IEnemyAlert
     public float ReloadDelay = 1.5f;
     public int fireClip = 5;
     public bool isRocketLauncher;
-    public Component? RocketLauncher;
+    public WS_WeaponLauncher? RocketLauncher;
     public string? bulletObject;
     public float Damage = 4f;
     public float inaccuracy = 1f;

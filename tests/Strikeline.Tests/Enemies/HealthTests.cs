@@ -115,7 +115,7 @@ public class HealthTests
 
         Assert.False(s.SceneObject.IsDestroyed);
         Assert.Equal(1, f.Kills.GetTotalEnemiesKilled());
-        Assert.Empty(f.Engine.FindAll<SoldierFigure>().Where(x => x.SceneObject.Name == SoldierTemplates.Ragdoll));
+        Assert.Null(f.Engine.Find("SoldierRagdoll"));
         Assert.Equal(0, f.Engine.Routines.RunningCount);
     }
 
@@ -332,6 +332,29 @@ public class HealthTests
         Assert.False(dead.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_body_remover_takes_the_ragdoll_away_after_its_stay_only_when_asked(bool removeBody)
+    {
+        using var f = new SoldierFixture();
+        var s = f.Templated(SoldierTemplates.GunSoldier, Vector3.Zero, new SoldierSettings { Health = 10f });
+        var health = s.GetComponent<Enemy_Health>()!;
+        health.removeBody = removeBody;
+        health.bodyStayTime = 2f;
+        f.Host.Step();
+
+        Shoot(s, HumanoidParts.Torso, 50f);
+        var dead = health.DeadBody!;
+        var remover = dead.GetComponent<Strikeline.Platform.Kit.BodyRemover>()!;
+        Assert.Equal(removeBody, remover.Enabled);
+
+        f.Host.StepSeconds(1.5f);
+        Assert.False(dead.IsDestroyed);
+        f.Host.StepSeconds(3f);
+        Assert.Equal(removeBody, dead.IsDestroyed);
+    }
+
     [Fact]
     public void A_shot_straight_along_z_pushes_the_whole_ragdoll_away_from_the_attacker()
     {
@@ -345,7 +368,8 @@ public class HealthTests
         var dead = s.GetComponent<Enemy_Health>()!.DeadBody!;
         var away = Vector3.Normalize(Vector3.Zero - from);
         var bodies = dead.GetComponentsInChildren<Rigidbody>();
-        Assert.Equal(11, bodies.Count);
+        // The eleven parts and the rifle.
+        Assert.Equal(12, bodies.Count);
         foreach (var rb in bodies)
         {
             var expected = away * Enemy_Health.DeathPush / rb.Mass;
