@@ -87,7 +87,7 @@ public sealed partial class Enemy_Controller
     {
         enemyState = EnemyState.IdleState;
         enemyMaster?.CallEventEnemyCrouching(true);
-        yield return Platform.Wait.Seconds(0.2f);
+        yield return FifthSecond;
         enemyMaster?.CallEventSetDisengage();
         yield return Platform.Wait.Seconds(Draw(AttackDelay));
     }
@@ -97,7 +97,7 @@ public sealed partial class Enemy_Controller
     {
         yield return Platform.Wait.Seconds(1f);
         enemyMaster?.CallEventEnemyRocketLauncher();
-        yield return Platform.Wait.Seconds(0.2f);
+        yield return FifthSecond;
         if (RocketLauncher.IsAlive()) RocketLauncher!.Shoot();
         yield return Platform.Wait.Seconds(2f);
     }
@@ -129,7 +129,7 @@ public sealed partial class Enemy_Controller
             // The gun fires from the frame step while the pause lasts; a draw of 0 or less never ends.
             Pause(Draw(FireDelay));
             Engage();
-            while (waiting) yield return Platform.Wait.Seconds(0.1f);
+            while (waiting) yield return TenthSecond;
         }
         isFiring = false;
 
@@ -184,7 +184,7 @@ public sealed partial class Enemy_Controller
         else yield return Platform.Wait.Seconds(Draw(FireDelay));
         isFiring = false;
         enemyMaster?.CallEventEnemyCrouching(true);
-        yield return Platform.Wait.Seconds(0.2f);
+        yield return FifthSecond;
         enemyMaster?.CallEventSetDisengage();
         enemyState = EnemyState.IdleState;
         yield return Platform.Wait.Seconds(Draw(AttackDelay));

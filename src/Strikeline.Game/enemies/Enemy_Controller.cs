@@ -131,7 +131,8 @@ public sealed partial class Enemy_Controller : Component, IEnemyAlert
     protected override void OnEnabled()
     {
         agent = GetComponent<NavAgent>();
-        if (Target == null) Target = SceneObject.Engine.FindWithTag("Player")?.Transform;
+        // The player is hidden while a level shows its targets; the level controller still knows it.
+        if (Target == null) Target = SceneObject.Engine.FindWithTag("Player")?.Transform ?? InGameController.Instance?.Player?.Transform;
         enemyMaster = GetComponent<Enemy_Master>();
         if (enemyMaster == null) Log.Warning($"{this}: no Enemy_Master on '{Name}'; nothing will hear what the soldier does.");
     }
