@@ -15,11 +15,13 @@ namespace Strikeline.Game.Enemies;
 /// A firing range to look at the soldiers up close: a gunner patrolling, a gunner and a rocket
 /// soldier alerted and firing at an invulnerable onlooker (the camera), a hit that shows a health
 /// bar, and a kill that drops a soldier as a ragdoll. Run with <c>--scene SoldierRange</c> once the
-/// scene list registers it.
+/// scene list calls <see cref="Register"/>.
 /// </summary>
 public static class SoldierRange
 {
     public const string Name = "SoldierRange";
+
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
