@@ -14,5 +14,7 @@ public static class GameScenes
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
+        Enemies.SoldierRange.Register(engine);
+        engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
     }
 }
