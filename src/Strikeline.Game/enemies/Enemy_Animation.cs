@@ -44,7 +44,8 @@ public sealed class Enemy_Animation : Component
     protected override void OnEnabled()
     {
         enemyMaster = GetComponent<Enemy_Master>();
-        myAnimator = GetComponentInChildren<Animator>();
+        // Children wake after their parent, so the search cannot wait for them to be live.
+        myAnimator = GetComponentInChildren<Animator>(includeInactive: true);
         if (enemyMaster == null)
         {
             Log.Warning($"{this}: no Enemy_Master on '{Name}'; the soldier is not animated.");

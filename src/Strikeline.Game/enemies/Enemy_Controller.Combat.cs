@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Strikeline.Platform;
 using Strikeline.Platform.Render;
+using Strikeline.Game.Weapons;
 
 namespace Strikeline.Game.Enemies;
 
@@ -86,7 +87,7 @@ public sealed partial class Enemy_Controller
     {
         enemyState = EnemyState.IdleState;
         enemyMaster?.CallEventEnemyCrouching(true);
-        yield return Platform.Wait.Seconds(0.2f);
+        yield return FifthSecond;
         enemyMaster?.CallEventSetDisengage();
         yield return Platform.Wait.Seconds(Draw(AttackDelay));
     }
@@ -96,15 +97,9 @@ public sealed partial class Enemy_Controller
     {
         yield return Platform.Wait.Seconds(1f);
         enemyMaster?.CallEventEnemyRocketLauncher();
-        yield return Platform.Wait.Seconds(0.2f);
-        FireRocket();
+        yield return FifthSecond;
+        if (RocketLauncher.IsAlive()) RocketLauncher!.Shoot();
         yield return Platform.Wait.Seconds(2f);
-    }
-
-    private void FireRocket()
-    {
-        // The launcher fires through its own Shoot once the weapons land.
-        _ = RocketLauncher;
     }
 
     /// <summary>The cover wait: crouch, stay hidden for an attack delay, then the first alert cycle.</summary>
@@ -134,7 +129,7 @@ public sealed partial class Enemy_Controller
             // The gun fires from the frame step while the pause lasts; a draw of 0 or less never ends.
             Pause(Draw(FireDelay));
             Engage();
-            while (waiting) yield return Platform.Wait.Seconds(0.1f);
+            while (waiting) yield return TenthSecond;
         }
         isFiring = false;
 
@@ -189,7 +184,7 @@ public sealed partial class Enemy_Controller
         else yield return Platform.Wait.Seconds(Draw(FireDelay));
         isFiring = false;
         enemyMaster?.CallEventEnemyCrouching(true);
-        yield return Platform.Wait.Seconds(0.2f);
+        yield return FifthSecond;
         enemyMaster?.CallEventSetDisengage();
         enemyState = EnemyState.IdleState;
         yield return Platform.Wait.Seconds(Draw(AttackDelay));
@@ -263,16 +258,29 @@ public sealed partial class Enemy_Controller
         float pitch = Rng.Range(-inaccuracy, inaccuracy);
         float yaw = Rng.Range(-inaccuracy, inaccuracy);
         fireRotation = Quaternion.Normalize(look * MathUtil.Euler(pitch, yaw, 0f));
-        if (string.IsNullOrEmpty(bulletObject) || !SceneObject.Engine.Content.HasTemplate(bulletObject))
+        // No template set: the shot is only heard of on the hub. A template named but missing is a fault.
+        if (string.IsNullOrEmpty(bulletObject)) return;
+        if (!SceneObject.Engine.Content.HasTemplate(bulletObject))
         {
             if (!_warnedNoBullet)
             {
                 _warnedNoBullet = true;
-                Log.Warning($"{this}: no bullet template{(string.IsNullOrEmpty(bulletObject) ? "" : $" '{bulletObject}'")}; shots leave no projectile.");
+                Log.Warning($"{this}: no bullet template '{bulletObject}'; shots leave no projectile.");
             }
             return;
         }
-        SceneObject.Engine.Content.Instantiate(bulletObject, from.Position, fireRotation);
+        var engine = SceneObject.Engine;
+        // Dormant until its damage and shooter are in.
+        using (engine.Construct())
+        {
+            var shot = engine.Content.Instantiate(bulletObject, from.Position, fireRotation);
+            var bullet = shot.GetComponent<SoldierBullet>();
+            if (bullet != null)
+            {
+                bullet.damage = Damage;
+                bullet.shooter = SceneObject;
+            }
+        }
     }
 
     /// <summary>Turns toward the target: a rocket soldier looks straight at it, a gunner turns about the vertical only.</summary>

@@ -12,6 +12,10 @@ public sealed partial class Enemy_Controller
 {
     private Routine? _resume;
 
+    // Short waits come round all the time (polls, the crouch before hiding); one of each serves every soldier.
+    private static readonly WaitSeconds FifthSecond = Platform.Wait.Seconds(0.2f);
+    private static readonly WaitSeconds TenthSecond = Platform.Wait.Seconds(0.1f);
+
     /// <summary>(Re)starts walking <see cref="walkingPints"/> from <see cref="startPoint"/>.</summary>
     public void StartMove()
     {
@@ -219,7 +223,7 @@ public sealed partial class Enemy_Controller
     private IEnumerator WaitForDestination()
     {
         yield return Platform.Wait.EndOfFrame;
-        while (agent != null && agent.PathPending) yield return Platform.Wait.Seconds(0.2f);
+        while (agent != null && agent.PathPending) yield return FifthSecond;
         yield return Platform.Wait.EndOfFrame;
         if (agent == null) yield break;
         float remain = agent.RemainingDistance;
@@ -256,7 +260,7 @@ public sealed partial class Enemy_Controller
     {
         OnWaypointChange(currentPoint);
         yield return Platform.Wait.EndOfFrame;
-        while (waiting) yield return Platform.Wait.Seconds(0.2f);
+        while (waiting) yield return FifthSecond;
         if (!NextIndex(backwards: loopType == LoopType.pingPong && repeat)) yield break;
         yield return WaitForDestination();
         if (ReachedPathEnd()) StartRoutine(ReachedEnd());
@@ -356,7 +360,7 @@ public sealed partial class Enemy_Controller
         OnWaypointChange(currentPoint);
         yield return Platform.Wait.EndOfFrame;
         Pause(Draw(PausedTime));
-        while (waiting) yield return Platform.Wait.Seconds(0.2f);
+        while (waiting) yield return FifthSecond;
         if (!NextIndex(backwards: EnemyPingPong && repeat)) yield break;
         yield return WaitForDestination();
         if (ReachedPathEnd()) StartRoutine(ReachedEnd());

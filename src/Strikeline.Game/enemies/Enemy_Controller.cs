@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Missions;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Navigation;
@@ -61,7 +62,7 @@ public sealed partial class Enemy_Controller : Component, IEnemyAlert
     public float ReloadDelay = 1.5f;
     public int fireClip = 5;
     public bool isRocketLauncher;
-    public Component? RocketLauncher;
+    public WS_WeaponLauncher? RocketLauncher;
     public string? bulletObject;
     public float Damage = 4f;
     public float inaccuracy = 1f;
@@ -130,7 +131,8 @@ public sealed partial class Enemy_Controller : Component, IEnemyAlert
     protected override void OnEnabled()
     {
         agent = GetComponent<NavAgent>();
-        if (Target == null) Target = SceneObject.Engine.FindWithTag("Player")?.Transform;
+        // The player is hidden while a level shows its targets; the level controller still knows it.
+        if (Target == null) Target = SceneObject.Engine.FindWithTag("Player")?.Transform ?? InGameController.Instance?.Player?.Transform;
         enemyMaster = GetComponent<Enemy_Master>();
         if (enemyMaster == null) Log.Warning($"{this}: no Enemy_Master on '{Name}'; nothing will hear what the soldier does.");
     }

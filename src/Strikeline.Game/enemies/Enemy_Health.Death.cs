@@ -1,7 +1,9 @@
 using System.Numerics;
 using Strikeline.Platform;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
+using Strikeline.Platform.Animation;
 
 namespace Strikeline.Game.Enemies;
 
@@ -39,16 +41,21 @@ public sealed partial class Enemy_Health
         using (engine.Construct())
         {
             dead = engine.Content.Instantiate(deadReplacement, Transform.Position, Transform.Rotation);
-            RemoveBodyComponent = null;
+            RemoveBodyComponent = dead.GetComponent<BodyRemover>();
             // The pose is copied while the ragdoll is still dormant, so its bodies start where the limbs are.
             dead.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
             CopyPose(Transform, dead.Transform);
+            DropGun(dead);
         }
 
         // The soldier is going; the cast is meant for the body that replaces it.
         foreach (var c in SceneObject.GetComponentsInChildren<Collider>()) c.Enabled = false;
         PushRagdoll(dead);
-        if (RemoveBodyComponent != null) RemoveBodyComponent.Enabled = removeBody;
+        if (RemoveBodyComponent != null)
+        {
+            RemoveBodyComponent.Enabled = removeBody;
+            if (removeBody) RemoveBodyComponent.bodyStayTime = bodyStayTime;
+        }
 
         Destroy(SceneObject);
     }
@@ -74,6 +81,19 @@ public sealed partial class Enemy_Health
             }
             CopyPose(source, child);
         }
+    }
+
+    /// <summary>
+    /// A ragdoll's rifle falls as a body of its own from under the ragdoll's root, so the copy by
+    /// names does not reach it: it leaves from the soldier's hands, looking as the soldier's weapon did.
+    /// </summary>
+    private void DropGun(SceneObject ragdoll)
+    {
+        var gun = ragdoll.Transform.Find(HumanoidParts.Gun);
+        var held = Transform.FindDeep(HumanoidParts.Gun);
+        if (gun == null || held == null) return;
+        gun.SetPositionAndRotation(held.Position, held.Rotation);
+        CopyPose(held, gun);
     }
 
     /// <summary>

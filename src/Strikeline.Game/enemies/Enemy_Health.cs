@@ -31,7 +31,7 @@ public sealed partial class Enemy_Health : Component
     public string? deadReplacement;
     private SceneObject? dead;
     public AudioClip? dieSound;
-    private Component? RemoveBodyComponent;
+    private BodyRemover? RemoveBodyComponent;
     public float attackForce = 2.75f;
     public bool removeBody;
     public float bodyStayTime = 15f;
@@ -61,7 +61,7 @@ public sealed partial class Enemy_Health : Component
         TotalHealth = enemyHealth;
         EnemyController = GetComponent<Enemy_Controller>();
         FPSWalker = EnemyController?.Target?.SceneObject.GetComponentInParent<FPSWalker>();
-        RemoveBodyComponent = null;
+        RemoveBodyComponent = GetComponent<BodyRemover>();
         ref_LevelManager ??= SceneObject.Engine.FindFirst<_LevelManager>();
         audioSource = GetComponent<AudioSource>();
         enemyMaster = GetComponent<Enemy_Master>();

@@ -13,7 +13,7 @@ namespace Strikeline.Game.Enemies;
 /// <item><term>"loop"</term><description>"none", "loop", "pingPong", "random" or "AI" (the templates use "AI"; only AI soldiers fire their guns)</description></item>
 /// <item><term>"cover"</term><description>attack points as x, y, z triples, used when no "attack" path is named</description></item>
 /// <item><term>"health"</term><description>hit points, 1 to 100000</description></item>
-/// <item><term>"damage"</term><description>damage of each gun shot, 0 to 1000</description></item>
+/// <item><term>"damage"</term><description>damage of each gun shot (of each rocket, for a rocket soldier), 0 to 1000</description></item>
 /// <item><term>"fireRate"</term><description>seconds between gun shots, 0.01 to 10</description></item>
 /// <item><term>"clip"</term><description>shots before a reload, 1 to 1000; "canReload" true or false; "reloadDelay" seconds, 0 to 30</description></item>
 /// <item><term>"inaccuracy"</term><description>largest deviation of a shot in degrees, 0 to 45</description></item>
@@ -170,7 +170,12 @@ public sealed class SoldierSettings
         }
         if (AttackPath != null) c.AttackingPoints = AttackPath;
         if (Loop is { } loop) c.loopType = loop;
-        if (Damage is { } damage) c.Damage = damage;
+        if (Damage is { } damage)
+        {
+            c.Damage = damage;
+            // A rocket soldier's damage is its rocket's.
+            if (c.RocketLauncher != null) c.RocketLauncher.damage = (int)MathF.Round(damage);
+        }
         if (FireRate is { } rate) c.FireRate = rate;
         if (Clip is { } clip) c.fireClip = clip;
         if (CanReload is { } reload) c.CanReload = reload;

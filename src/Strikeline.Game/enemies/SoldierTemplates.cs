@@ -1,8 +1,10 @@
 using System.Numerics;
 using Strikeline.Game.Missions;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Animation;
 using Strikeline.Platform.Audio;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
@@ -31,14 +33,15 @@ public static class SoldierTemplates
         ["sniper"] = Sniper,
     };
 
+    /// <summary>Damage of a rocket soldier's rocket (a level's "damage" setting changes it).</summary>
+    public const int RocketDamage = 25;
+
     /// <summary>How much more a hit on the head counts.</summary>
     public const float HeadMultiplier = 3f;
 
     /// <summary>Where the health bar floats, above the helmet.</summary>
     public static readonly Vector3 BarOffset = new(0f, 2.15f, 0f);
 
-    /// <summary>Template of the gun soldiers' shot; soldiers leave no projectile until it is registered.</summary>
-    public static string BulletTemplate { get; set; } = "Weapons/SoldierBullet";
 
     private enum Kind
     {
@@ -107,7 +110,7 @@ public static class SoldierTemplates
         controller.loopType = Enemy_Controller.LoopType.AI;
         controller.bulletSpawn = figure.Muzzle.Transform;
         controller.BulletMuzzle = flash;
-        controller.bulletObject = BulletTemplate;
+        controller.bulletObject = WeaponTemplates.SoldierBullet;
         controller.WalkSpeed = 1.4f;
         controller.RunningSpeed = 4f;
         controller.PausedTime = [2f, 4f];
@@ -123,7 +126,7 @@ public static class SoldierTemplates
                 controller.isRocketLauncher = true;
                 controller.Hide_And_Fire = [2];
                 controller.AttackDelay = [2.5f, 4f];
-                AddLauncher(figure, controller);
+                AddLauncher(root, figure, controller);
                 break;
             case Kind.Sniper:
                 controller.isHideAndFireOnly = true;
@@ -139,6 +142,8 @@ public static class SoldierTemplates
         health.EnemyHealthObj = HealthBarPanels.TemplatePath;
         health.deadReplacement = Ragdoll;
         health.localOffset = BarOffset;
+        // Bodies sink away after their stay, so a long fight does not fill the level with them.
+        health.removeBody = true;
         if (SoundLibrary.TryGet("hit", out var hit)) health.dieSound = hit;
     }
 
@@ -154,8 +159,8 @@ public static class SoldierTemplates
         if (part.Name == HumanoidParts.Head) handler.damageMultiplier = HeadMultiplier;
     }
 
-    /// <summary>A launcher tube over the right shoulder, the rifle set aside.</summary>
-    private static void AddLauncher(HumanoidFigure figure, Enemy_Controller controller)
+    /// <summary>A launcher tube in the hands instead of the rifle, firing seeking rockets at the player.</summary>
+    private static void AddLauncher(SceneObject root, HumanoidFigure figure, Enemy_Controller controller)
     {
         foreach (var r in figure[HumanoidParts.Gun].GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.SceneObject.SetActive(false);
         var tube = new SceneObject("Launcher", figure[HumanoidParts.Gun]);
@@ -168,11 +173,24 @@ public static class SoldierTemplates
         var mouth = new SceneObject("Launcher Mouth", figure[HumanoidParts.Gun]);
         mouth.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.72f);
         controller.bulletSpawn = mouth.Transform;
+        var launcher = mouth.AddComponent<WS_WeaponLauncher>();
+        WeaponTemplates.ConfigureEnemyLauncher(launcher, RocketDamage);
+        // The soldier fires it, not its level: hits on other soldiers are never its own.
+        launcher.Owner = root;
+        controller.RocketLauncher = launcher;
     }
 
+    /// <summary>
+    /// The body a killed soldier leaves: the same figure as a ragdoll on the hit layer (so the killing
+    /// shot's cast finds its parts), taken away by the kit's body remover when the soldier says so.
+    /// </summary>
     private static void BuildRagdoll(SceneObject root)
     {
-        root.Tag = "Untagged";
-        SoldierRagdoll.Build(root);
+        var ragdoll = HumanoidRagdoll.Build(root, layer: Enemy_DamageHandler.HitLayer);
+        foreach (var body in ragdoll.Bodies) body.SceneObject.Tag = "Flesh";
+        var remover = root.AddComponent<BodyRemover>();
+        remover.dieSounds.Add("pain");
+        // The dying soldier switches it on, or leaves it off.
+        remover.Enabled = false;
     }
 }

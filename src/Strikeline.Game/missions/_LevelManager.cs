@@ -126,8 +126,13 @@ public sealed class _LevelManager : Component
     private IEnumerator FreezePlayer()
     {
         yield return Wait.Seconds(2f);
-        var body = InGameController.Instance?.Player?.GetComponent<Rigidbody>();
+        var player = InGameController.Instance?.Player;
+        if (player == null) yield break;
+        var body = player.GetComponent<Rigidbody>();
         if (body != null) body.Constraints = RigidbodyConstraints.FreezeAll;
+        // The player moves as a capsule, not a rigid body: freezing it holds the walker in place.
+        var walker = player.GetComponent<FPSWalker>();
+        if (walker != null) walker.frozen = true;
     }
 
     private void WalkCheck(int wave)

@@ -10,6 +10,11 @@ public static class GameScenes
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         Missions.Ui.HudPreview.Register(engine);
+        Weapons.WeaponTemplates.Register(engine);
+        Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
+        engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
+        Enemies.SoldierRange.Register(engine);
+        engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
     }
 }

@@ -26,7 +26,7 @@ public sealed class SoldierBullet : Component
     public SceneObject? shooter;
 
     /// <summary>Layers the shot can stop on (all but ignore-raycast and the soldiers' hit colliders).</summary>
-    public int hitMask = ~((1 << Physics.IgnoreRaycastLayer) | (1 << 22));
+    public int hitMask = ~((1 << KitLayers.IgnoreRaycast) | (1 << KitLayers.SoldierHit));
 
     /// <summary>Length of the streak drawn behind the head of the shot.</summary>
     public float tracerLength = 4f;

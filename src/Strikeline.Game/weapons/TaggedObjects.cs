@@ -49,9 +49,10 @@ public sealed class TaggedObjects : IEngineSystem
         if (now >= b.BuiltAt + RefreshSeconds || now < b.BuiltAt)
         {
             b.Items.Clear();
-            foreach (var scene in _engine.Scenes.Loaded)
+            var scenes = _engine.Scenes.Loaded;
+            for (int s = 0; s < scenes.Count; s++)
             {
-                var roots = scene.RootObjects;
+                var roots = scenes[s].RootObjects;
                 for (int i = 0; i < roots.Count; i++) Collect(roots[i], tag, b.Items);
             }
             b.BuiltAt = now;

@@ -114,22 +114,10 @@ public sealed class WS_Damage : WS_WeaponBase
         if (obj.Tag == "Player") obj.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false);
         if (!isPlayerBullet) return;
         obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(Damage, Vector3.Zero, position, SceneObject, false, true);
-        var vehicle = obj.GetComponent<IVehicleHitReceiver>();
-        vehicle?.ApplyDamage(Damage);
+        obj.GetComponent<IVehicleHitReceiver>()?.ApplyDamage(Damage);
         var cam = Camera.Main;
         obj.GetComponent<IHelicopterHitReceiver>()?.ApplyDamage(Damage, Vector3.Zero, cam != null ? cam.Transform.Position : Vector3.Zero);
-        DamageProp(obj, vehicle != null);
+        obj.GetComponent<ExplosiveProp>()?.ApplyDamage(Damage);
         obj.GetComponent<BodyPartReceiver>()?.ApplyDamage(Damage, Vector3.Zero, position, SceneObject, false, true);
-    }
-
-    /// <summary>
-    /// The kit's explosive props take the explosion through their "ApplyDamage" message. An object
-    /// that also takes it as a vehicle, or a hit-point holder (whose operation takes whole numbers),
-    /// is left out, so nothing is hit twice.
-    /// </summary>
-    private void DamageProp(SceneObject obj, bool isVehicle)
-    {
-        if (isVehicle || obj.GetComponent<WS_DamageManager>() != null) return;
-        WeaponSpawn.SendDamage(obj, Damage, this);
     }
 }

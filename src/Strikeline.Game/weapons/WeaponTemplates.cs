@@ -137,13 +137,13 @@ public static class WeaponTemplates
         var clip = SoundLibrary.Get("explosion");
         root.AddComponent<ExplosionFlash>().radius = 3.5f;
         var blast = root.AddComponent<WS_Explosion>();
-        blast.Force = 900;
+        blast.Force = 400;
         blast.Radius = 6;
         blast.Sounds = [clip];
         var debris = root.AddComponent<WS_ExplosionObject>();
         debris.PieceTemplate = Debris;
         debris.Num = 8;
-        debris.Force = new Vector3(40f, 70f, 40f);
+        debris.Force = new Vector3(80f, 140f, 80f);
         debris.Scale = 3;
         debris.RandomScale = true;
         debris.LifeTimeObject = 2.5f;
@@ -156,7 +156,7 @@ public static class WeaponTemplates
         root.Layer = Physics.IgnoreRaycastLayer;
         root.AddComponent<BoxCollider>().Size = new Vector3(0.12f);
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 0.3f;
+        rb.Mass = 0.6f;
         rb.AngularDrag = 0.5f;
         Part(root, "Chunk", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.12f), new Color(0.24f, 0.21f, 0.18f));
     }

@@ -25,6 +25,9 @@ public sealed class FPSWalker : Component
 
     /// <summary>Set while sprinting (by the input, or by the level's automatic walk).</summary>
     public bool sprinting;
+
+    /// <summary>Set for a standing level: the body keeps its place (turning, crouching and leaning still work).</summary>
+    public bool frozen;
     public bool crouched;
     public bool prone;
 
@@ -85,7 +88,7 @@ public sealed class FPSWalker : Component
         UpdateStance(alive);
 
         float speed = prone ? proneSpeed : crouched ? crouchSpeed : walkSpeed;
-        var stick = new Vector2(alive ? input.moveX : 0f, alive ? input.moveY : 0f);
+        var stick = new Vector2(alive && !frozen ? input.moveX : 0f, alive && !frozen ? input.moveY : 0f);
         if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         bool wantSprint = alive && (sprinting || input.sprintHold) && !crouched && !prone && stick.Y > 0.1f;
         if (wantSprint) speed = sprintSpeed;
@@ -100,7 +103,7 @@ public sealed class FPSWalker : Component
         if (motor.IsGrounded)
         {
             _vertical = -2f;
-            if (alive && input.jumpPress && !crouched && !prone) _vertical = jumpSpeed;
+            if (alive && !frozen && input.jumpPress && !crouched && !prone) _vertical = jumpSpeed;
         }
         else
         {

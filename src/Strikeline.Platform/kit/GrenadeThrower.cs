@@ -217,7 +217,8 @@ public sealed class ThrownGrenade : Component
         rb.Mass = thrower?.grenadeMass ?? 0.4f;
         rb.Restitution = 0.35f;
         rb.Friction = 0.6f;
-        rb.AngularDrag = 0.4f;
+        rb.AngularDrag = 3f;
+        rb.Drag = 0.5f;
         rb.Velocity = velocity;
         var g = obj.AddComponent<ThrownGrenade>();
         if (thrower != null)

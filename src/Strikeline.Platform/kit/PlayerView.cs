@@ -16,7 +16,7 @@ public sealed class PlayerView : Component
     public float zoomSpeed = 12f;
 
     /// <summary>Degrees of view pitch per unit of the weapon's recoil.</summary>
-    public float recoilKick = 0.8f;
+    public float recoilKick = 0.35f;
 
     public Camera? mainCamera;
     public FPSPlayer? player;

@@ -61,7 +61,7 @@ public static class ViewModelBuilder
 
     private static void Mp5(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.19f, -0.2f, -0.38f);
+        v.hipPosition = new Vector3(0.2f, -0.2f, -0.44f);
         v.aimPosition = new Vector3(0f, -0.085f, -0.3f);
         b.Box("Receiver", new(0f, 0.02f, -0.08f), new(0.045f, 0.06f, 0.28f), Metal);
         b.Tube("Cocking Tube", 0.05f, -0.24f, 0f, 0.055f, 0.028f, Black);
@@ -81,8 +81,8 @@ public static class ViewModelBuilder
 
     private static void Ak47(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.2f, -0.42f);
-        v.aimPosition = new Vector3(0f, -0.09f, -0.32f);
+        v.hipPosition = new Vector3(0.21f, -0.2f, -0.48f);
+        v.aimPosition = new Vector3(0f, -0.09f, -0.36f);
         b.Box("Receiver", new(0f, 0.02f, -0.06f), new(0.05f, 0.065f, 0.3f), Metal);
         b.Box("Dust Cover", new(0f, 0.058f, -0.05f), new(0.047f, 0.016f, 0.26f), Metal);
         b.Box("Lower Handguard", new(0f, 0.01f, -0.29f), new(0.055f, 0.05f, 0.16f), Wood);
@@ -101,8 +101,8 @@ public static class ViewModelBuilder
 
     private static void M4(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.21f, -0.42f);
-        v.aimPosition = new Vector3(0f, -0.1f, -0.3f);
+        v.hipPosition = new Vector3(0.21f, -0.21f, -0.48f);
+        v.aimPosition = new Vector3(0f, -0.1f, -0.34f);
         b.Box("Upper Receiver", new(0f, 0.035f, -0.05f), new(0.045f, 0.05f, 0.24f), Black);
         b.Box("Lower Receiver", new(0f, -0.01f, -0.04f), new(0.04f, 0.05f, 0.16f), Black);
         b.Box("Top Rail", new(0f, 0.066f, -0.2f), new(0.03f, 0.012f, 0.5f), Metal);
@@ -121,8 +121,8 @@ public static class ViewModelBuilder
 
     private static void Shotgun(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.21f, -0.4f);
-        v.aimPosition = new Vector3(0f, -0.11f, -0.3f);
+        v.hipPosition = new Vector3(0.21f, -0.21f, -0.46f);
+        v.aimPosition = new Vector3(0f, -0.11f, -0.34f);
         b.Box("Receiver", new(0f, 0.02f, -0.02f), new(0.05f, 0.06f, 0.2f), Metal);
         b.Tube("Barrel", -0.12f, -0.7f, 0f, 0.045f, 0.024f, Black);
         b.Tube("Magazine Tube", -0.12f, -0.6f, 0f, 0.012f, 0.024f, Metal);
@@ -137,7 +137,7 @@ public static class ViewModelBuilder
 
     private static void Sniper(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.22f, -0.44f);
+        v.hipPosition = new Vector3(0.21f, -0.22f, -0.5f);
         v.aimPosition = new Vector3(0f, -0.1f, -0.22f);
         b.Box("Receiver", new(0f, 0.02f, -0.05f), new(0.045f, 0.055f, 0.26f), Black);
         b.Tube("Barrel", -0.18f, -0.8f, 0f, 0.03f, 0.022f, Black);

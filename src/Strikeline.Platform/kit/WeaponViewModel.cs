@@ -170,8 +170,8 @@ public sealed class WeaponViewModel : Component
         pos += new Vector3(0.03f, -0.035f, 0.02f) * sprint;
         euler += new Vector3(-12f, 22f, 8f) * sprint;
 
-        // Recoil.
-        float kick = weapon.RecoilAmount;
+        // Recoil: a sustained burst leans on the shoulder rather than pointing the gun at the sky.
+        float kick = MathF.Min(weapon.RecoilAmount, 3f);
         pos.Z += kick * kickBack;
         euler.X += kick * kickPitch;
 

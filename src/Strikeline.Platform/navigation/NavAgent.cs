@@ -333,7 +333,9 @@ public sealed class NavAgent : Component
         var corners = _path.Corners;
         var p = from;
         float left = distance;
-        while (left > 1e-6f && _corner < corners.Count)
+        // Each pass reaches a corner or ends the step, so a bounded number of passes always suffices.
+        int guard = corners.Count - _corner + 2;
+        while (left > 1e-6f && _corner < corners.Count && guard-- > 0)
         {
             var c = corners[_corner];
             float d = NavGrid.FlatDistance(p, c);
@@ -357,6 +359,8 @@ public sealed class NavAgent : Component
             }
             left -= gone;
             if (reach) _corner++;
+            // A step too small to move is over: looping on it again would never finish.
+            else if (gone <= 1e-6f) break;
         }
         return p;
     }

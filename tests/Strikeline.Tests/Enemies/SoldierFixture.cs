@@ -111,6 +111,7 @@ internal sealed class SoldierFixture : IDisposable
     /// <summary>A soldier from one of the game's templates.</summary>
     public Enemy_Controller Templated(string template, Vector3 at, SoldierSettings? settings = null, SceneObject? wave = null)
     {
+        Strikeline.Game.Weapons.WeaponTemplates.Register(Engine);
         SoldierTemplates.Register(Engine);
         return SoldierSpawn.Spawn(template, at, Quaternion.Identity, wave, settings);
     }

@@ -139,4 +139,22 @@ public class BlastTests
     }
 
     private static void PhysicsTestsGround() => Wall(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), "Ground");
+
+    [Fact]
+    public void On_the_firing_range_the_camera_launcher_locks_on_and_its_rockets_hit_the_targets()
+    {
+        using var host = new TestHost();
+        host.Engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
+        host.Engine.Scenes.Load(WeaponRangeScene.Name);
+        host.Step();
+
+        host.StepSeconds(8f);
+
+        var targets = host.Engine.FindAll<RangeTarget>();
+        Assert.Equal(5, targets.Count);
+        Assert.Contains(targets, t => t.Hits > 0);
+        var launcher = host.Engine.FindFirst<WS_WeaponController>()!.GetCurrentWeapon()!;
+        Assert.True(launcher.OnActive);
+        Assert.True(launcher.Ammo < launcher.AmmoMax || launcher.Reloading);
+    }
 }

@@ -27,7 +27,7 @@ public class DamageTests
         public FakeVehicle Vehicle = null!;
         public FakeHelicopter Helicopter = null!;
         public FakeNpc Npc = null!;
-        public MessageTarget Prop = null!;
+        public ExplosiveProp Prop = null!;
         public FakeSoldier Outside = null!;
 
         public static Ring Make()
@@ -38,7 +38,7 @@ public class DamageTests
                 Soldier = Receiver<FakeSoldier>("Soldier", new Vector3(-6f, 1f, 0f)),
                 Vehicle = Receiver<FakeVehicle>("Vehicle", new Vector3(0f, 1f, 8f), size: 2f),
                 Helicopter = Receiver<FakeHelicopter>("Helicopter", new Vector3(0f, 10f, 0f), size: 2f),
-                Prop = Receiver<MessageTarget>("Barrel", new Vector3(3f, 0.5f, -3f), tag: "Untagged", layer: 0),
+                Prop = Receiver<ExplosiveProp>("Barrel", new Vector3(3f, 0.5f, -3f), tag: "Untagged", layer: 0),
                 Outside = Receiver<FakeSoldier>("Far soldier", new Vector3(-40f, 1f, 0f)),
             };
             using (Engine.Current.Construct())
@@ -70,7 +70,7 @@ public class DamageTests
         Assert.Empty(ring.Vehicle.Hits);
         Assert.Empty(ring.Helicopter.Hits);
         Assert.Empty(ring.Npc.Hits);
-        Assert.Empty(ring.Prop.Damages);
+        Assert.Equal(40f, ring.Prop.hitPoints);
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public class DamageTests
         Assert.Equal([(30f, camera.Transform.Position)], ring.Helicopter.Hits);
         var npcHit = Assert.Single(ring.Npc.Hits);
         Assert.Equal((30f, false, true), (npcHit.Damage, npcHit.IsPlayer, npcHit.IsExplosion));
-        Assert.Equal([30f], ring.Prop.Damages);
+        Assert.Equal(10f, ring.Prop.hitPoints);
         Assert.Empty(ring.Outside.Hits);
     }
 

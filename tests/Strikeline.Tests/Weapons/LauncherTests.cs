@@ -339,6 +339,40 @@ public class LauncherTests
         Assert.Equal(new Vector3(0f, 0f, -10000f), launcher.AimPoint);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Aiming_on_screen_follows_the_pointer_through_the_camera_and_without_a_camera_aims_and_draws_nothing(bool withCamera)
+    {
+        using var host = Host();
+        // The launcher looks away from the wall; only the camera's ray through the pointer finds it.
+        var wall = Wall(new Vector3(0f, 0f, -20f), new Vector3(10f, 10f, 1f));
+        if (withCamera) MainCamera(new Vector3(0f, 0f, 5f), new Vector3(0f, 0f, -10f));
+        var launcher = Launcher(Vector3.Zero, l =>
+        {
+            l.OnActive = true;
+            l.OnScreenAiming = true;
+            l.ShowCrosshair = true;
+            l.CrosshairTexture = HudImage.Crosshair;
+            l.Transform.Forward = Vector3.UnitX;
+        });
+
+        host.Step(5);
+
+        if (withCamera)
+        {
+            Assert.Same(wall.SceneObject, launcher.AimObject);
+            Assert.Equal(-19.5f, launcher.AimPoint.Z, 2);
+            Assert.Equal(4, LauncherHud.Of(host.Engine).PartsShown);
+        }
+        else
+        {
+            Assert.Null(launcher.AimObject);
+            Assert.Equal(Vector3.Zero, launcher.AimPoint);
+            Assert.Equal(0, LauncherHud.Of(host.Engine).PartsShown);
+        }
+    }
+
     [Fact]
     public void An_active_seeker_draws_a_locked_marker_with_name_and_distance_and_a_lockable_marker_for_each_target_in_front()
     {

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Strikeline.Game.Enemies;
+using Strikeline.Game.Missions;
+using Strikeline.Game.Scenes;
+using Strikeline.Platform;
+using Strikeline.Tests.Support;
+using Xunit;
+
+namespace Strikeline.Tests.Levels;
+
+/// <summary>Every shipped campaign level loads, can be won by killing its targets, and is lost by standing still.</summary>
+public class ShippedLevelTests
+{
+    public static TheoryData<int> ShippedCampaignLevels()
+    {
+        var data = new TheoryData<int>();
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        for (int i = 0; i < 10; i++)
+        {
+            if (File.Exists(Path.Combine(folder, $"Mission_{i + 1}.json"))) data.Add(i);
+        }
+        return data;
+    }
+
+    private static InGameController Start(TestHost host, int level)
+    {
+        GameScenes.RegisterAll(host.Engine);
+        var scene = LevelLauncher.Prepare(host.Engine, "Mission_1", level, out var error);
+        Assert.True(scene != null, error);
+        host.Engine.Scenes.LoadNow(scene);
+        host.Step();
+        var game = InGameController.Instance!;
+        Assert.Null(game.LevelLoadError);
+        Assert.NotNull(game._levelManager);
+        // Leave the target preview, as the begin button does.
+        if (game.BeginGamePanel is { ActiveSelf: true })
+        {
+            game.BeginGameBtnPressed();
+            game._levelManager!.StartLevel();
+        }
+        return game;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedCampaignLevels))]
+    public void Killing_every_target_through_its_damage_operation_wins(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        int total = game._levelManager!.GetTotalEnemies();
+        Assert.True(total > 0);
+
+        for (int round = 0; round < 40 && !game.isMissionComplete; round++)
+        {
+            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>())
+            {
+                if (!handler.SceneObject.ActiveInHierarchy) continue;
+                handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
+            }
+            host.StepSeconds(1f);
+            // An extraction level ends where the player walks to its point once the targets are down.
+            if (game._levelManager.currentLevel.GoToExractionPoint is { } exit && game._levelManager.GetTotalEnemyLeft() <= 0)
+            {
+                game.Player!.Transform.Position = exit.Transform.Position;
+            }
+        }
+
+        Assert.True(game.isMissionComplete, $"level {level + 1}: {game._levelManager.GetTotalEnemyLeft()} of {total} targets left");
+        Assert.False(game.isGameOver);
+        Assert.Equal(total, game._levelManager.GetTotalEnemiesKilled());
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedCampaignLevels))]
+    public void Standing_still_in_the_open_loses(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        for (int s = 0; s < 180 && !game.isGameOver; s++) host.StepSeconds(1f);
+        Assert.True(game.isGameOver, $"level {level + 1}: the player still has {game.Player!.GetComponent<Strikeline.Platform.Kit.FPSPlayer>()!.hitPoints} hit points");
+    }
+}
