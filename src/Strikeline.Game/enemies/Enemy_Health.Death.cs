@@ -22,6 +22,8 @@ public sealed partial class Enemy_Health
     /// <summary>Stops the soldier and, with a dead replacement, puts its ragdoll in its place and removes it.</summary>
     public void Die()
     {
+        // The dead leave the minimap at once, whatever becomes of the body.
+        Strikeline.Platform.Minimap.MinimapMarker.RemoveFrom(SceneObject);
         var controller = EnemyController ?? GetComponent<Enemy_Controller>();
         if (controller != null)
         {

@@ -70,6 +70,7 @@ public static class SoldierTemplates
     {
         root.Tag = "Enemy";
         root.AddComponent<Enemy_Master>();
+        Strikeline.Platform.Minimap.MinimapMarker.Attach(root, Strikeline.Platform.Minimap.MarkerKind.Enemy);
         // The health's own source, added before the controller's, plays the hit sound.
         var voice = root.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;

@@ -249,12 +249,13 @@ public sealed partial class PhysicsWorld
 
     private void SendContact(Collider to, Collision collision)
     {
-        ContactTo(to.SceneObject, collision);
+        Dispatch(to.SceneObject, collision, static (c, x) => c.OnContact(x), "contact");
         var rb = to.Owner;
-        if (rb != null && rb.SceneObject != to.SceneObject) ContactTo(rb.SceneObject, collision);
+        if (rb != null && rb.SceneObject != to.SceneObject) Dispatch(rb.SceneObject, collision, static (c, x) => c.OnContact(x), "contact");
     }
 
-    private void ContactTo(SceneObject obj, Collision collision)
+    /// <summary>Calls one physics notice on every live component of an object, reporting failures.</summary>
+    private void Dispatch<T>(SceneObject obj, T arg, Action<Component, T> call, string phase)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
@@ -264,11 +265,11 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                c.OnContact(collision);
+                call(c, arg);
             }
             catch (Exception e)
             {
-                _engine.ReportError(c, "contact", e);
+                _engine.ReportError(c, phase, e);
             }
         }
     }
@@ -366,27 +367,8 @@ public sealed partial class PhysicsWorld
 
     private void SendTrigger(Collider to, Collider other)
     {
-        TriggerTo(to.SceneObject, other);
+        Dispatch(to.SceneObject, other, static (c, x) => c.OnTriggerEntered(x), "trigger entered");
         var rb = to.Owner;
-        if (rb != null && rb.SceneObject != to.SceneObject) TriggerTo(rb.SceneObject, other);
-    }
-
-    private void TriggerTo(SceneObject obj, Collider other)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnTriggerEntered(other);
-            }
-            catch (Exception e)
-            {
-                _engine.ReportError(c, "trigger entered", e);
-            }
-        }
+        if (rb != null && rb.SceneObject != to.SceneObject) Dispatch(rb.SceneObject, other, static (c, x) => c.OnTriggerEntered(x), "trigger entered");
     }
 }
