@@ -13,7 +13,7 @@ public static partial class HudLayout
     internal const float MapDiameter = 150f;
 
     /// <summary>How far the north label sits from the map's centre; it circles there as the player turns.</summary>
-    internal const float MapNorthDistance = MapDiameter * 0.5f - 17f;
+    internal const float MapNorthDistance = MapDiameter * 0.5f - 11f;
 
     private readonly record struct TopParts(UiText Targets, SceneObject Clock, UiText ClockText, SceneObject Rescue, UiSlider RescueSlider);
 
@@ -30,7 +30,7 @@ public static partial class HudLayout
         frame.Rect.Stretch();
         var viewport = HudStyle.Image("Viewport", rect.SceneObject, new Color(0.05f, 0.07f, 0.09f, 0.72f), d);
         viewport.Rect.Stretch(4f);
-        var north = HudStyle.Text("North", rect.SceneObject, "N", 15f, HudStyle.Accent, bold: true);
+        var north = HudStyle.HudText("North", rect.SceneObject, "N", 14f, HudStyle.Accent);
         north.Rect.At(new Vector2(0.5f), new Vector2(0f, -MapNorthDistance), new Vector2(24f, 20f));
         return new MapParts(group, viewport.SceneObject, north.Rect);
     }
