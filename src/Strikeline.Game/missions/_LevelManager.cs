@@ -193,6 +193,9 @@ public sealed class _LevelManager : Component
     {
         currentLevel.ShowTargetOnStart?.SetActive(false);
         if (currentWave < currentLevel.Enemies.Length) currentLevel.Enemies[currentWave].SetActive(true);
+        // Behind a preview the first wave was still hidden when set-up alerted it, which reached no one:
+        // the fight starts here, so this is where an alert-at-start level alerts it.
+        if (currentLevel.isEnemyAlertOnStart) CallLater("AlertShownWave", 0f, AlertEnemies);
     }
 
     public void AlertEnemies()

@@ -37,6 +37,7 @@ public class ShippedLevelTests
         {
             game.BeginGameBtnPressed();
             game._levelManager!.StartLevel();
+            host.Step(); // the wave's soldiers wake before anyone shoots them
         }
         return game;
     }
