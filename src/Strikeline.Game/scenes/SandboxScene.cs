@@ -8,8 +8,9 @@ namespace Strikeline.Game.Scenes;
 /// <summary>
 /// A test ground for the engine's look and sound: lit ground, a few dozen props (most of them static
 /// and merged), a sun, fog towards the horizon, a free camera with a held box drawn by a second
-/// camera, a crate carried round a loop by a routine, glowing spots, a tracer line and a looping
-/// wind. The left of the screen is kept clear for interface work.
+/// camera, a crate carried round a loop by a routine, glowing spots, a tracer line, a looping wind,
+/// and in front the physics corner (<see cref="SandboxPhysics"/>). The left of the screen is kept
+/// clear for interface work.
 /// </summary>
 public static class SandboxScene
 {
@@ -118,6 +119,7 @@ public static class SandboxScene
         line.Color = new Color(1f, 0.8f, 0.35f, 0.8f);
         line.Width = 0.06f;
 
+        SandboxPhysics.Build();
         BuildCamera();
 
         var wind = new SceneObject("Wind");
