@@ -101,15 +101,17 @@ public static class ContentValidator
 
     private static void CheckScenes(string contentRoot, List<string> faults)
     {
-        var sink = new MemoryLogSink(thisThreadOnly: true);
-        Log.AddSink(sink);
-        try
+        // Its own logger: building every scene must not print the scenes' lines over the report.
+        var sink = new MemoryLogSink();
+        var logger = new Logger();
+        logger.AddSink(sink);
+        var notes = new List<string>();
         {
-            using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, ThrowComponentErrors = true });
+            using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, ThrowComponentErrors = true, Logger = logger });
             GameScenes.RegisterAll(engine);
             var report = Strikeline.Game.Missions.GameContent.Check(engine, engine.Scenes.Has);
             faults.AddRange(report.Faults);
-            foreach (var note in report.NotYetBuilt) Log.Info($"Not playable yet: {note}.");
+            notes.AddRange(report.NotYetBuilt);
             foreach (var name in engine.Scenes.Names.ToArray())
             {
                 try
@@ -127,9 +129,6 @@ public static class ContentValidator
                 if (level == LogLevel.Error) faults.Add($"while building scenes: {line}");
             }
         }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        foreach (var note in notes) Log.Info($"Not playable yet: {note}.");
     }
 }

@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private string _startScene = HostOptions.DefaultScene;
     private readonly FileLogSink _logFile;
+    private readonly Logger _logger;
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
@@ -35,10 +36,13 @@ public sealed class DesktopHost : IDisposable
         ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
         string logFolder = DataPaths.LogFolder(options.DataDir);
         _logFile = new FileLogSink(Path.Combine(logFolder, "strikeline.log"));
-        Log.AddSink(_logFile);
+        // The console logger the program bound, if any, gains the file; the engine writes to it too.
+        _logger = Log.Bound ?? new Logger();
+        _logger.AddSink(_logFile);
         string dataFolder = DataPaths.DataFolder(options.DataDir);
-        var prefs = new FilePreferenceStore(dataFolder);
-        Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs });
+        FilePreferenceStore prefs;
+        using (Log.Bind(_logger)) prefs = new FilePreferenceStore(dataFolder);
+        Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs, Logger = _logger });
         if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
         Log.Info($"Preferences: {prefs.FilePath}; log: {_logFile.Path}.");
         GameScenes.RegisterAll(Engine);
@@ -244,7 +248,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             _windowOpen = false;
         }
-        Log.RemoveSink(_logFile);
+        _logger.RemoveSink(_logFile);
         _logFile.Dispose();
     }
 }

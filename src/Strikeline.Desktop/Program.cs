@@ -6,7 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink());
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink());
+        using var bound = Log.Bind(logger);
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -15,6 +15,9 @@ public sealed class EngineOptions
     public string? ContentRoot { get; init; }
 
     public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>Where the engine's log lines go; by default the logger bound to the making thread, else a fresh one.</summary>
+    public Logger? Logger { get; init; }
 }
 
 /// <summary>
@@ -43,6 +46,7 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Options = options;
+        Logger = options.Logger ?? Log.Bound ?? new Logger();
         _current = this;
         Time = new GameClock(options.FixedStep);
         Random = new RandomSource(options.Seed);
@@ -68,6 +72,7 @@ public sealed partial class Engine : IDisposable
     public ContentLibrary Content { get; }
     public InstanceRegistry Instances { get; }
     public IPreferenceStore Prefs { get; set; }
+    public Logger Logger { get; }
 
     /// <summary>Asked to quit (the game's quit button); the host closes the window.</summary>
     public bool QuitRequested { get; private set; }

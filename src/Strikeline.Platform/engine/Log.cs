@@ -17,25 +17,84 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's levelled log. Lines go to every sink added (the console and the log file in the
-/// desktop game; a list in tests). Safe to call from any thread.
+/// One levelled log: lines go to every sink added (the console and the log file in the desktop
+/// game; a list in tests). Each engine writes to its own, so engines side by side in one process
+/// (tests in parallel, a bot beside the window) never hear each other. Safe to call from any thread.
+/// </summary>
+public sealed class Logger
+{
+    private readonly object _gate = new();
+    private ILogSink[] _sinks = [];
+
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    /// <param name="frame">The frame the line belongs to, or null outside a running engine.</param>
+    public void Write(LogLevel level, string message, int? frame)
+    {
+        if (level < MinimumLevel) return;
+        var sinks = _sinks;
+        // Nobody listening: format nothing, so a quiet log costs a frame no allocation.
+        if (sinks.Length == 0) return;
+        string at = frame?.ToString(CultureInfo.InvariantCulture) ?? "-";
+        string line = $"[{level.ToString().ToUpperInvariant()}] f{at} {message}";
+        foreach (var s in sinks)
+        {
+            try
+            {
+                s.Write(level, line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+            catch (ObjectDisposedException)
+            {
+                // A sink closed under a late line (a host shutting down) loses that line only.
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The front every piece of code logs through: the calling thread's engine's <see cref="Logger"/>,
+/// else the logger bound to the thread with <see cref="Bind"/> (start-up, before an engine exists),
+/// else nowhere.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    [ThreadStatic] private static Logger? t_bound;
 
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>Where a line written now on this thread goes, if anywhere.</summary>
+    public static Logger? Current => Engine.HasCurrent ? Engine.Current.Logger : t_bound;
 
-    public static void AddSink(ILogSink sink)
+    /// <summary>The logger bound to this thread, which engines made on it share.</summary>
+    public static Logger? Bound => t_bound;
+
+    /// <summary>Binds a logger to the calling thread until the returned scope ends.</summary>
+    public static LogBinding Bind(Logger logger)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        var previous = t_bound;
+        t_bound = logger;
+        return new LogBinding(previous);
     }
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
-    }
+    internal static void Restore(Logger? previous) => t_bound = previous;
+
+    /// <summary>Adds a sink to this thread's current logger (an error when there is none).</summary>
+    public static void AddSink(ILogSink sink) =>
+        (Current ?? throw new InvalidOperationException("No logger on this thread: make an engine or bind one first.")).AddSink(sink);
+
+    public static void RemoveSink(ILogSink sink) => Current?.RemoveSink(sink);
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -47,23 +106,26 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel) return;
-        var sinks = _sinks;
-        if (sinks.Length == 0) return;
-        string frame = Engine.HasCurrent ? Engine.Current.Time.FrameCount.ToString(CultureInfo.InvariantCulture) : "-";
-        string line = $"[{level.ToString().ToUpperInvariant()}] f{frame} {message}";
-        foreach (var s in sinks)
+        if (Engine.HasCurrent)
         {
-            try
-            {
-                s.Write(level, line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
+            var engine = Engine.Current;
+            engine.Logger.Write(level, message, engine.Time.FrameCount);
+        }
+        else
+        {
+            t_bound?.Write(level, message, null);
         }
     }
+}
+
+/// <summary>Ends a <see cref="Log.Bind"/>, putting back the logger bound before it.</summary>
+public readonly struct LogBinding : IDisposable
+{
+    private readonly Logger? _previous;
+
+    internal LogBinding(Logger? previous) => _previous = previous;
+
+    public void Dispose() => Log.Restore(_previous);
 }
 
 public sealed class ConsoleLogSink : ILogSink

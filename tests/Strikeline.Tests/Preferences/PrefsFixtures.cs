@@ -30,21 +30,24 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects the log lines that mention one text (tests run side by side and share the log).</summary>
+/// <summary>Collects the log lines, on this thread before any engine, that mention one text.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly MemoryLogSink _sink = new();
     private readonly string _about;
+    private readonly LogBinding _binding;
 
     public LogCapture(string about)
     {
         _about = about;
-        Log.AddSink(_sink);
+        var logger = new Logger();
+        logger.AddSink(_sink);
+        _binding = Log.Bind(logger);
     }
 
     public IReadOnlyList<(LogLevel Level, string Line)> Lines => _sink.Lines.Where(l => l.Line.Contains(_about, StringComparison.Ordinal)).ToArray();
 
     public int Count(LogLevel level) => Lines.Count(l => l.Level == level);
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _binding.Dispose();
 }
