@@ -238,7 +238,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
     /// <summary>Renames a bad file to a new unique name beside it; null when that fails.</summary>
     private static string? MoveAside(string path)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture);
+        string stamp = WallClock.Now.ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture);
         for (int n = 1; n < 1000; n++)
         {
             string aside = $"{path}.corrupt-{stamp}-{n}";

@@ -155,7 +155,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        lock (_gate) _writer.WriteLine($"{WallClock.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
     }
 
     public void Dispose()
