@@ -56,14 +56,19 @@ public static class HealthBarPanels
         return FallbackCanvas(engine);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, SceneObject> Fallbacks = new();
+    /// <summary>The canvas bars go under when the scene has no interface of its own, one per engine.</summary>
+    private sealed class Fallback
+    {
+        public SceneObject? Canvas;
+    }
 
     private static SceneObject FallbackCanvas(Engine engine)
     {
-        if (Fallbacks.TryGetValue(engine, out var obj) && obj.IsAlive() && obj.Scene == engine.Scenes.Active) return obj;
+        var fallback = engine.Service<Fallback>();
+        if (fallback.Canvas is { } obj && obj.IsAlive() && obj.Scene == engine.Scenes.Active) return obj;
         var canvas = SceneObject.Create<Canvas>(FallbackCanvasName, null, c => c.SortOrder = -10);
         UiRect.Of(canvas.SceneObject).Stretch();
-        Fallbacks.AddOrUpdate(engine, canvas.SceneObject);
+        fallback.Canvas = canvas.SceneObject;
         return canvas.SceneObject;
     }
 

@@ -60,9 +60,10 @@ public static class SoldierTemplates
         content.RegisterTemplate(Sniper, root => Build(root, Kind.Sniper));
         content.RegisterTemplate(Ragdoll, root => BuildRagdoll(root));
         content.RegisterTemplate(HealthBarPanels.TemplatePath, HealthBarPanels.BuildTemplate);
+        var factories = EnemyFactories.Of(engine);
         foreach (var (levelName, template) in LevelNames)
         {
-            EnemyFactories.Register(levelName, spawn => SoldierSpawn.FromLevel(spawn, template).SceneObject);
+            factories.Register(levelName, spawn => SoldierSpawn.FromLevel(spawn, template).SceneObject);
         }
     }
 

@@ -34,7 +34,7 @@ public static class GameContent
             Try(faults, () =>
             {
                 var level = LevelData.Load(content, resource!);
-                LevelBuilder.CheckTemplates(level, LevelData.FileOf(resource!));
+                LevelBuilder.CheckTemplates(engine, level, LevelData.FileOf(resource!));
             });
         }
         foreach (var g in groups)

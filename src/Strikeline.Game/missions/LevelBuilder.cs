@@ -21,26 +21,18 @@ public sealed class EnemySpawn
     public PathData? Path(string name) => name.Length == 0 ? null : Level.Paths.Find(p => p.Name == name);
 }
 
-/// <summary>Enemy templates by the names level files use ("gunSoldier", "rocketSoldier", ...).</summary>
-public static class EnemyFactories
+/// <summary>One engine's enemy templates by the names level files use ("gunSoldier", "rocketSoldier", ...).</summary>
+public sealed class EnemyFactories
 {
-    private static readonly Dictionary<string, Func<EnemySpawn, SceneObject>> Factories = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private readonly Dictionary<string, Func<EnemySpawn, SceneObject>> _factories = new(StringComparer.Ordinal);
 
-    public static void Register(string template, Func<EnemySpawn, SceneObject> build)
-    {
-        lock (Gate) Factories[template] = build;
-    }
+    public static EnemyFactories Of(Engine engine) => engine.Service<EnemyFactories>();
 
-    public static bool Has(string template)
-    {
-        lock (Gate) return Factories.ContainsKey(template);
-    }
+    public void Register(string template, Func<EnemySpawn, SceneObject> build) => _factories[template] = build;
 
-    public static Func<EnemySpawn, SceneObject>? Get(string template)
-    {
-        lock (Gate) return Factories.TryGetValue(template, out var f) ? f : null;
-    }
+    public bool Has(string template) => _factories.ContainsKey(template);
+
+    public Func<EnemySpawn, SceneObject>? Get(string template) => _factories.TryGetValue(template, out var f) ? f : null;
 }
 
 /// <summary>
@@ -65,22 +57,23 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Checks a level against the enemy templates; throws naming the field.</summary>
-    public static void CheckTemplates(LevelData level, string file)
+    /// <summary>Checks a level against the engine's enemy templates; throws naming the field.</summary>
+    public static void CheckTemplates(Engine engine, LevelData level, string file)
     {
+        var factories = EnemyFactories.Of(engine);
         for (int w = 0; w < level.Waves.Count; w++)
         {
             for (int e = 0; e < level.Waves[w].Enemies.Count; e++)
             {
                 var t = level.Waves[w].Enemies[e].Template;
-                if (!EnemyFactories.Has(t)) throw new ContentException(file, $"waves[{w}].enemies[{e}].template", $"no enemy template named '{t}'");
+                if (!factories.Has(t)) throw new ContentException(file, $"waves[{w}].enemies[{e}].template", $"no enemy template named '{t}'");
             }
         }
     }
 
     public static _LevelManager Build(SceneObject root, LevelData data)
     {
-        CheckTemplates(data, LevelData.FileOf(data.Name));
+        CheckTemplates(root.Engine, data, LevelData.FileOf(data.Name));
         ApplyLook(data);
         var world = new SceneObject("World", root);
         BuildGround(world, data);
@@ -118,7 +111,7 @@ public static class LevelBuilder
             waves.Add(wave);
             foreach (var e in data.Waves[w].Enemies)
             {
-                var enemy = EnemyFactories.Get(e.Template)!(new EnemySpawn { Data = e, Wave = wave, Level = data });
+                var enemy = EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = wave, Level = data });
                 if (enemy.Transform.Parent != wave.Transform) enemy.Transform.SetParent(wave.Transform);
             }
         }

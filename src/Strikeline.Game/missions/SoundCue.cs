@@ -8,9 +8,6 @@ namespace Strikeline.Game.Missions;
 /// <summary>The interface's sounds, each only while sound effects are switched on.</summary>
 internal static class SoundCue
 {
-    private static float _typeUntil = float.NegativeInfinity;
-    private static Engine? _typeEngine;
-
     public static void Click()
     {
         if (SoundManager.isSoundOn()) GameAudio.Play("button_click", null, 0.6f);
@@ -26,13 +23,9 @@ internal static class SoundCue
     {
         if (!SoundManager.isSoundOn() || !Engine.HasCurrent) return;
         float now = Time.RealTime;
-        if (_typeEngine != Engine.Current)
-        {
-            _typeEngine = Engine.Current;
-            _typeUntil = float.NegativeInfinity;
-        }
-        if (now < _typeUntil) return;
-        _typeUntil = now + (SoundLibrary.TryGet("typing_key", out var c) && c != null ? c.Length : 0.05f);
+        var typing = Engine.Current.Service<TypingKey>();
+        if (now < typing.Until) return;
+        typing.Until = now + (SoundLibrary.TryGet("typing_key", out var c) && c != null ? c.Length : 0.05f);
         GameAudio.Play("typing_key", null, 0.5f);
     }
 
@@ -45,6 +38,12 @@ internal static class SoundCue
             if (s.IsMusic) s.Stop();
         }
     }
+}
+
+/// <summary>When the typing key last pressed stops sounding.</summary>
+internal sealed class TypingKey
+{
+    public float Until { get; set; } = float.NegativeInfinity;
 }
 
 /// <summary>

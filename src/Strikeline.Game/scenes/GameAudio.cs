@@ -11,7 +11,7 @@ public static class GameAudio
 {
     public static void Install(Engine engine)
     {
-        KitAudio.Player = Play;
+        KitAudio.Of(engine).Player = Play;
         UiSystem.Of(engine).ClickSound = () => Play("button_click", null, 0.6f);
     }
 
@@ -21,13 +21,17 @@ public static class GameAudio
         if (!Engine.HasCurrent) return;
         if (!SoundLibrary.TryGet(clip, out var c) || c == null)
         {
-            if (Missing.Add(clip)) Log.Warning($"No sound named '{clip}'.");
+            if (Engine.Current.Service<MissingSounds>().Names.Add(clip)) Log.Warning($"No sound named '{clip}'.");
             return;
         }
         var audio = AudioService.Of(Engine.Current);
         if (at is { } p) audio.PlayClipAtPoint(c, p, volume, 1f, spatialBlend: 1f, minDistance: 2f, maxDistance: 150f);
         else audio.PlayClipAtPoint(c, Vector3.Zero, volume, 1f, spatialBlend: 0f);
     }
+}
 
-    private static readonly HashSet<string> Missing = new();
+/// <summary>Clip names already reported missing, so each is logged once per game.</summary>
+internal sealed class MissingSounds
+{
+    public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
 }

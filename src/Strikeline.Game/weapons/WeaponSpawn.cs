@@ -7,17 +7,11 @@ namespace Strikeline.Game.Weapons;
 /// <summary>Instantiating the weapons' templates and playing their sounds, with the failures kept quiet.</summary>
 internal static class WeaponSpawn
 {
-    // Per engine (one per thread): the paths already reported missing, and the templates' tags.
-    [ThreadStatic] private static Engine? t_engine;
-    [ThreadStatic] private static HashSet<string>? t_reported;
-    [ThreadStatic] private static Dictionary<string, string>? t_tags;
-
-    private static void ForEngine(Engine engine)
+    /// <summary>Per engine: the paths already reported missing, and the templates' tags.</summary>
+    private sealed class Memory
     {
-        if (t_engine == engine) return;
-        t_engine = engine;
-        t_reported = new HashSet<string>(StringComparer.Ordinal);
-        t_tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
     }
 
     /// <summary>A copy of a template, or null (logged once per path) when there is no such template.</summary>
@@ -28,8 +22,7 @@ internal static class WeaponSpawn
         var content = engine.Content;
         if (!content.HasTemplate(path))
         {
-            ForEngine(engine);
-            if (t_reported!.Add(path)) Log.Warning($"Weapons: no template '{path}'; nothing is spawned for it.");
+            if (engine.Service<Memory>().Reported.Add(path)) Log.Warning($"Weapons: no template '{path}'; nothing is spawned for it.");
             return null;
         }
         return content.Instantiate(path, position, rotation);
@@ -43,8 +36,8 @@ internal static class WeaponSpawn
     {
         if (string.IsNullOrEmpty(path)) return null;
         var engine = Engine.Current;
-        ForEngine(engine);
-        if (t_tags!.TryGetValue(path, out var tag)) return tag;
+        var tags = engine.Service<Memory>().Tags;
+        if (tags.TryGetValue(path, out var tag)) return tag;
         if (!engine.Content.HasTemplate(path)) return null;
         using (engine.Construct())
         {
@@ -53,7 +46,7 @@ internal static class WeaponSpawn
             // Destroyed while still dormant: none of its life calls ever run.
             engine.DestroyImmediate(probe);
         }
-        t_tags[path] = tag;
+        tags[path] = tag;
         return tag;
     }
 

@@ -92,6 +92,21 @@ public sealed partial class Engine : IDisposable
 
     private IEngineSystem[] _systemSnapshot = [];
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// This engine's one <typeparamref name="T"/>, made on first use: the home of state that belongs
+    /// to one running game (hooks, registries, once-only warnings) and must never be shared with
+    /// another engine in the same process.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services.Add(typeof(T), made);
+        return made;
+    }
+
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         foreach (var s in _systems)

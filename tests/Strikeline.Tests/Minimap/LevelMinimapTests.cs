@@ -32,7 +32,7 @@ public class LevelMinimapTests
     {
         using var host = new TestHost();
         var engine = host.Engine;
-        EnemyFactories.Register(Template, spawn =>
+        EnemyFactories.Of(engine).Register(Template, spawn =>
         {
             var obj = new SceneObject("Soldier", spawn.Wave) { Tag = "Enemy" };
             obj.Transform.SetPositionAndRotation(spawn.Data.At.Position, spawn.Data.At.Rotation);

@@ -27,7 +27,7 @@ internal sealed class StandInEnemy : Component, IEnemyAlert
         Destroy(SceneObject);
     }
 
-    public static void Register() => EnemyFactories.Register("standIn", spawn =>
+    public static void Register(Engine engine) => EnemyFactories.Of(engine).Register("standIn", spawn =>
     {
         var obj = new SceneObject("StandIn", spawn.Wave) { Tag = "Enemy" };
         obj.Transform.SetPositionAndRotation(spawn.Data.At.Position, spawn.Data.At.Rotation);
@@ -79,8 +79,8 @@ internal sealed class LevelFixture
     /// <summary>Registers the scene "Campaign" and the level resource, and loads it.</summary>
     public static LevelFixture Load(Strikeline.Tests.Support.TestHost host, string levelJson = SimpleLevel, string mission = "Mission_1", int level = 0)
     {
-        StandInEnemy.Register();
         var engine = host.Engine;
+        StandInEnemy.Register(engine);
         var data = LevelData.Parse(levelJson, "levels/Mission_1.json");
         engine.Content.RegisterTemplate("Mission_" + (level + 1), root => LevelBuilder.Build(root, data));
         RegisterPanels(engine);

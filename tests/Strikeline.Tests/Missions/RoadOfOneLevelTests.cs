@@ -183,9 +183,9 @@ public class RoadOfOneLevelTests
     public void A_malformed_level_is_refused_naming_the_field_and_no_half_level_is_left()
     {
         using var host = new TestHost();
-        StandInEnemy.Register();
+        StandInEnemy.Register(host.Engine);
         var bad = LevelFixture.SimpleLevel.Replace("\"template\": \"standIn\", \"position\": [4, 0, -20]", "\"template\": \"nobody\", \"position\": [4, 0, -20]");
-        var e = Assert.Throws<ContentException>(() => LevelBuilder.CheckTemplates(LevelData.Parse(bad, "levels/Mission_1.json"), "levels/Mission_1.json"));
+        var e = Assert.Throws<ContentException>(() => LevelBuilder.CheckTemplates(host.Engine, LevelData.Parse(bad, "levels/Mission_1.json"), "levels/Mission_1.json"));
         Assert.Equal("waves[1].enemies[1].template", e.Field);
 
         host.Engine.Content.RegisterTemplate("Mission_1", root => LevelBuilder.Build(root, LevelData.Parse(bad, "levels/Mission_1.json")));

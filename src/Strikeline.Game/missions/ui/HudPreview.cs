@@ -32,8 +32,11 @@ public static class HudPreview
         Scope,
     }
 
-    // The view the scene builds next, per engine (tests run several engines at once).
-    private static readonly ConditionalWeakTable<Engine, StrongBox<Variant>> Next = new();
+    /// <summary>The view the scene builds next, one per engine.</summary>
+    private sealed class NextView
+    {
+        public Variant Value = Variant.Completed;
+    }
 
     public static void Register(Engine engine)
     {
@@ -50,7 +53,7 @@ public static class HudPreview
         engine.Scenes.Load(Name);
     }
 
-    private static StrongBox<Variant> Pending(Engine engine) => Next.GetValue(engine, static _ => new StrongBox<Variant>(Variant.Completed));
+    private static NextView Pending(Engine engine) => engine.Service<NextView>();
 
     /// <summary>What a preview scene holds, for tests and for anyone extending it.</summary>
     public sealed record Preview(HudParts Hud, KitCanvasParts Kit, FPSPlayer Player, WeaponInventory Inventory, PanelParts? Panel);
