@@ -91,7 +91,9 @@ public sealed class DesktopHost : IDisposable
             Errors.WriteLine(HostOptions.Usage);
             return 2;
         }
-        return Options.Headless ? RunHeadless() : RunWindowed();
+        int code = Options.Headless ? RunHeadless() : RunWindowed();
+        if (Options.StateHash) Console.WriteLine($"state hash: {Strikeline.Game.Missions.StateHash.Of(Engine):x16}");
+        return code;
     }
 
     private int RunHeadless()

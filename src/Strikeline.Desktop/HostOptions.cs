@@ -18,6 +18,7 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 0 (default 0)
+          --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --help              show this text
         """;
@@ -50,6 +51,9 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print <c>state hash: X</c> when the run ends, so runs can be compared.</summary>
+    public bool StateHash { get; init; }
+
     /// <summary>Parses the arguments; on a fault returns null and a message naming it.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -71,7 +75,7 @@ public sealed class HostOptions
         int? frames = null;
         string? screenshot = null, dataDir = null, mission = null;
         int? level = null;
-        bool headless = false, validate = false, help = false;
+        bool headless = false, validate = false, help = false, stateHash = false;
         ulong? seed = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -198,6 +202,10 @@ public sealed class HostOptions
                     Flag();
                     validate = true;
                     break;
+                case "--state-hash":
+                    Flag();
+                    stateHash = true;
+                    break;
                 case "--help":
                     Flag();
                     help = true;
@@ -223,6 +231,7 @@ public sealed class HostOptions
             Seed = seed,
             Validate = validate,
             Help = help,
+            StateHash = stateHash,
             Mission = mission,
             Level = level ?? 0,
         };

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             // Jitter2 wants solver steps of 1/60 s or less; our step is 1/50, so it is solved in halves.
             // Without this a kicked ragdoll limb overshoots its cone by about ten degrees.
             SubstepCount = 2,
+            // Contacts and joints solved in a fixed order: the same seed and inputs give the same
+            // run in any process, which replays rely on.
+            SolveMode = SolveMode.Deterministic,
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;

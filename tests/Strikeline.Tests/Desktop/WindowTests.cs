@@ -21,7 +21,12 @@ internal static class WindowRunner
     public static bool CanOpenWindow => XvfbRun != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the built game with these arguments, under xvfb-run when there is one.</summary>
-    public static (int Code, string Output) RunGame(TimeSpan timeout, params string[] args)
+    public static (int Code, string Output) RunGame(TimeSpan timeout, params string[] args) => Run(timeout, XvfbRun, args);
+
+    /// <summary>Runs the built game in a process of its own, with no display wanted (give it --headless).</summary>
+    public static (int Code, string Output) RunGameHeadless(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    private static (int Code, string Output) Run(TimeSpan timeout, string? xvfb, string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Strikeline.dll");
         if (!File.Exists(game)) throw new FileNotFoundException("The game was not built beside the tests.", game);
@@ -32,7 +37,6 @@ internal static class WindowRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        var xvfb = XvfbRun;
         if (xvfb != null)
         {
             psi.FileName = xvfb;
