@@ -44,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         using (Log.Bind(_logger)) prefs = new FilePreferenceStore(dataFolder);
         Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs, Logger = _logger });
         if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
-        Log.Info($"Preferences: {prefs.FilePath}; log: {_logFile.Path}.");
+        Log.Info($"Preferences: {DataPaths.ForDisplay(prefs.FilePath)}; log: {DataPaths.ForDisplay(_logFile.Path)}.");
         GameScenes.RegisterAll(Engine);
     }
 

@@ -17,6 +17,24 @@ public static class DataPaths
     public static string LogFolder(string? overrideDir) =>
         LogFolder(overrideDir, ProcessEnvironment, OperatingSystem.IsWindows());
 
+    /// <summary>
+    /// A path as the log shows it: under the user's home as <c>~/...</c>, so a shared log names
+    /// neither the home folder nor the user.
+    /// </summary>
+    public static string ForDisplay(string path) => ForDisplay(path, ProcessEnvironment("HOME"));
+
+    public static string ForDisplay(string path, string? home)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (string.IsNullOrEmpty(home)) return path;
+        string h = home.TrimEnd('/', '\\');
+        if (h.Length == 0) return path;
+        if (path == h) return "~";
+        if (path.Length > h.Length && path.StartsWith(h, StringComparison.Ordinal) && path[h.Length] is '/' or '\\')
+            return "~" + path[h.Length..];
+        return path;
+    }
+
     // The system knows the home and local app-data folders even when the variables are unset.
     private static string? ProcessEnvironment(string name)
     {

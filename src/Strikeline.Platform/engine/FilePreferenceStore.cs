@@ -87,58 +87,85 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: cannot create the data folder {Folder}: {e.Message}. Starting empty; writes will retry.");
+            Log.Error($"Preferences: cannot create the data folder {Show(Folder)}: {e.Message}. Starting empty; writes will retry.");
             OpenedFrom = PreferenceSource.Fresh;
             return;
         }
 
-        if (File.Exists(TempPath))
-        {
-            // Left by a write that never finished; the main file or the backup is the last good state.
-            try
-            {
-                File.Delete(TempPath);
-                Log.Info($"Preferences: removed an unfinished temporary file {TempPath}.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Preferences: cannot remove the unfinished temporary file {TempPath}: {e.Message}.");
-            }
-        }
+        ClearTemp();
 
         var main = TryRead(FilePath, out var values, out string? reason);
         if (main == ReadResult.Ok)
         {
+            // Never read while the main file is good, but the next save renames onto it.
+            SetAsideIfNotAFile(BackupPath);
             Load(values!);
             _mainIsGood = true;
             OpenedFrom = PreferenceSource.File;
             return;
         }
-        if (main == ReadResult.Bad)
-        {
-            string? aside = MoveAside(FilePath);
-            Log.Warning(aside != null
-                ? $"Preferences: {FilePath} is unreadable ({reason}); kept as {aside}."
-                : $"Preferences: {FilePath} is unreadable ({reason}) and could not be moved aside; it will be replaced on the next write.");
-        }
+        string? mainAside = main == ReadResult.Bad ? MoveAside(FilePath) : null;
+        string mainReason = reason ?? "";
 
         // A missing main file with a good backup is a replacement cut short between its two renames.
         var backup = TryRead(BackupPath, out values, out reason);
+        string? backupAside = null;
         if (backup == ReadResult.Ok)
         {
             Load(values!);
             OpenedFrom = PreferenceSource.Backup;
-            Log.Warning($"Preferences: started from the backup {BackupPath}.");
-            return;
         }
-        if (backup == ReadResult.Bad)
+        else
         {
-            string? aside = MoveAside(BackupPath);
-            Log.Warning($"Preferences: the backup {BackupPath} is unreadable ({reason}){(aside != null ? $"; kept as {aside}" : "")}.");
+            if (backup == ReadResult.Bad) backupAside = MoveAside(BackupPath);
+            OpenedFrom = PreferenceSource.Fresh;
         }
-        OpenedFrom = PreferenceSource.Fresh;
-        if (main == ReadResult.Bad || backup == ReadResult.Bad) Log.Warning($"Preferences: starting fresh in {Folder}.");
+
+        string from = OpenedFrom == PreferenceSource.Backup ? $"started from the backup {Show(BackupPath)}" : "started from the defaults";
+        if (main == ReadResult.Bad)
+        {
+            string where = mainAside != null ? $"kept as {Show(mainAside)}" : "it could not be moved aside and will be replaced on the next write";
+            string alsoBackup = backup == ReadResult.Bad ? $"; the backup was bad too ({reason}){(backupAside != null ? $", kept as {Show(backupAside)}" : "")}" : "";
+            Log.Warning($"Preferences: {Show(FilePath)} was unusable ({mainReason}); {where}{alsoBackup}; {from}.");
+        }
+        else if (backup == ReadResult.Bad)
+        {
+            string where = backupAside != null ? $"kept as {Show(backupAside)}" : "it could not be moved aside";
+            Log.Warning($"Preferences: no {FileName} and the backup {Show(BackupPath)} was unusable ({reason}); {where}; {from}.");
+        }
+        else if (backup == ReadResult.Ok)
+        {
+            // The usual end of a save cut short between its two renames: nothing was lost.
+            Log.Info($"Preferences: the last save was cut short; {from}.");
+        }
     }
+
+    /// <summary>A temporary file left by a write that never finished: the main file or the backup is the last good state.</summary>
+    private void ClearTemp()
+    {
+        if (SetAsideIfNotAFile(TempPath) != EntryKind.Regular) return;
+        try
+        {
+            File.Delete(TempPath);
+            Log.Info($"Preferences: removed an unfinished temporary file {Show(TempPath)}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: cannot remove the unfinished temporary file {Show(TempPath)}: {e.Message}.");
+        }
+    }
+
+    /// <summary>Moves a folder, pipe, device or dead link standing at one of the store's paths out of the way.</summary>
+    private static EntryKind SetAsideIfNotAFile(string path)
+    {
+        var kind = PathKind.Of(path);
+        if (kind is EntryKind.Missing or EntryKind.Regular) return kind;
+        string? aside = MoveAside(path);
+        Log.Warning($"Preferences: {Show(path)} is {PathKind.Describe(kind)}, not a file; {(aside != null ? $"kept as {Show(aside)}" : "it could not be moved aside")}.");
+        return kind;
+    }
+
+    private static string Show(string path) => DataPaths.ForDisplay(path);
 
     private void Load(Dictionary<string, PreferenceValue> values)
     {
@@ -153,17 +180,32 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         Bad,
     }
 
+    /// <summary>Largest preference file read; anything bigger is not one this game wrote.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static ReadResult TryRead(string path, out Dictionary<string, PreferenceValue>? values, out string? reason)
     {
         values = null;
         reason = null;
-        byte[] bytes;
+        var kind = PathKind.Of(path);
+        if (kind == EntryKind.Missing) return ReadResult.Missing;
+        if (kind != EntryKind.Regular)
+        {
+            reason = $"it is {PathKind.Describe(kind)}, not a file";
+            return ReadResult.Bad;
+        }
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return ReadResult.Missing;
-            bytes = File.ReadAllBytes(path);
+            bytes = PathKind.ReadRegular(path, MaxFileBytes, out reason);
+            if (bytes == null) return ReadResult.Bad;
         }
         catch (FileNotFoundException)
+        {
+            return ReadResult.Missing;
+        }
+        catch (DirectoryNotFoundException)
         {
             return ReadResult.Missing;
         }
@@ -178,8 +220,10 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
             values = Parse(bytes);
             return ReadResult.Ok;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the parser throws (a value of the wrong kind, broken UTF-8, a lone surrogate)
+            // is a bad file, never a game that cannot start.
             reason = e.Message;
             return ReadResult.Bad;
         }
@@ -242,10 +286,12 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         for (int n = 1; n < 1000; n++)
         {
             string aside = $"{path}.corrupt-{stamp}-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            if (PathKind.Of(aside) != EntryKind.Missing) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                // A rename moves whatever stands there (a link itself, never what it points to).
+                if (PathKind.Of(path) == EntryKind.Directory) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
             catch (IOException) when (File.Exists(aside))
@@ -254,7 +300,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences: cannot move {path} aside: {e.Message}.");
+                Log.Error($"Preferences: cannot move {Show(path)} aside: {e.Message}.");
                 return null;
             }
         }
@@ -270,7 +316,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
             WriteFile();
             HasUnsavedChanges = false;
             if (_failedWrites > 0)
-                Log.Info($"Preferences: saved {FilePath} again after {_failedWrites} failed write(s).");
+                Log.Info($"Preferences: saved {Show(FilePath)} again after {_failedWrites} failed write(s).");
             _failedWrites = 0;
             _lastFailure = null;
         }
@@ -280,7 +326,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
             _failedWrites++;
             // A slider dragged on a full disk writes every frame; report each new reason once.
             if (e.Message != _lastFailure)
-                Log.Error($"Preferences: could not save {FilePath}: {e.Message}. The values are kept in memory and the next write tries again.");
+                Log.Error($"Preferences: could not save {Show(FilePath)}: {e.Message}. The values are kept in memory and the next write tries again.");
             _lastFailure = e.Message;
             TryDeleteTemp();
         }
@@ -375,7 +421,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
 
         string Repair(string s)
         {
-            if (!_brokenTextWarned) Log.Warning($"Preferences: a key or value holds broken UTF-16; it is saved to {FilePath} with U+FFFD in place of the broken characters.");
+            if (!_brokenTextWarned) Log.Warning($"Preferences: a key or value holds broken UTF-16; it is saved to {Show(FilePath)} with U+FFFD in place of the broken characters.");
             var chars = s.ToCharArray();
             for (int i = 0; i < chars.Length; i++)
             {
@@ -417,7 +463,7 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
     {
         if (_folderSyncWarned) return;
         _folderSyncWarned = true;
-        Log.Warning($"Preferences: cannot fsync the folder {Folder} (errno {errno}); a power cut could undo the last rename.");
+        Log.Warning($"Preferences: cannot fsync the folder {Show(Folder)} (errno {errno}); a power cut could undo the last rename.");
     }
 
     private static partial class Native

@@ -206,7 +206,8 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
         Assert.Equal(2, names.Count(n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal)));
         Assert.Single(names, n => n.StartsWith("prefs.json.bak.corrupt-", StringComparison.Ordinal));
         Assert.Contains(names, n => n.EndsWith("-2", StringComparison.Ordinal));
-        Assert.True(log.Count(LogLevel.Warning) >= 3);
+        // One line for each opening that recovered.
+        Assert.Equal(2, log.Count(LogLevel.Warning));
     }
 
     [Fact]
@@ -276,9 +277,10 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
         Assert.Equal(2, store.GetInt("coins"));
         Assert.Equal(1, log.Count(LogLevel.Error));
         Assert.False(store.Flush());
+        // Opening again reads the last saved state and moves the folder in the temporary file's place aside.
         Assert.Equal(1, new FilePreferenceStore(dir.Path).GetInt("coins"));
+        Assert.False(Directory.Exists(store.TempPath));
 
-        Directory.Delete(store.TempPath);
         store.SetString("music", "true");
 
         Assert.False(store.HasUnsavedChanges);

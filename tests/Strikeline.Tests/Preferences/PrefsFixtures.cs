@@ -40,10 +40,13 @@ public sealed class LogCapture : IDisposable
     public LogCapture(string about)
     {
         _about = about;
-        var logger = new Logger();
-        logger.AddSink(_sink);
-        _binding = Log.Bind(logger);
+        Logger = new Logger();
+        Logger.AddSink(_sink);
+        _binding = Log.Bind(Logger);
     }
+
+    /// <summary>Bind it on another thread to hear that thread too.</summary>
+    public Logger Logger { get; }
 
     public IReadOnlyList<(LogLevel Level, string Line)> Lines => _sink.Lines.Where(l => l.Line.Contains(_about, StringComparison.Ordinal)).ToArray();
 
