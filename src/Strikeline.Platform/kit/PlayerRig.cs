@@ -52,7 +52,10 @@ public sealed record PlayerRig(
     KitShotResolver Resolver,
     PointerCapture? Pointer)
 {
-    /// <summary>The inventory in kit order; levels and the store refer to the weapons by these names.</summary>
+    /// <summary>
+    /// The inventory in kit order; levels and the store refer to the weapons by these names, and the
+    /// weapons file lists them in this order.
+    /// </summary>
     public static IReadOnlyList<string> WeaponNames { get; } =
         ["!Unarmed", "Knife", "M4", "MP5", "AK47", "Shotgun", "Sniper", "RPG", "Grenade", "MountedGun"];
 
@@ -164,6 +167,8 @@ public sealed record PlayerRig(
         grenades.input = input;
         grenades.player = player;
         grenades.inventory = inventory;
+        // The off-hand grenade's blast is the inventory grenade's damage, so the file's figure is the one that hurts.
+        if (table.Find("Grenade") is { } grenade) grenades.blastDamage = grenade.Damage;
         view.player = player;
         view.inventory = inventory;
         view.look = look;

@@ -58,18 +58,19 @@ public class WeaponTableTests
     }
 
     [Fact]
-    public void The_table_sets_what_a_shot_deals_and_where_the_model_is_held()
+    public void The_table_sets_what_a_shot_and_a_grenade_deal_and_where_the_model_is_held()
     {
         using var host = new TestHost();
         var table = WeaponTable.Of(host.Engine).With("M4", w => w with
         {
             Damage = 61f,
             View = w.View with { Hip = new Vector3(0.3f, -0.25f, -0.5f) },
-        });
+        }).With("Grenade", w => w with { Damage = 90f });
         var root = new SceneObject("Player");
         PhysicsTests.PhysicsScenes.Ground();
         var rig = PlayerRig.Build(root, new PlayerRigOptions { CapturePointer = false, FirstWeapon = 2, Weapons = table });
         host.Step(2);
+        Assert.Equal(90f, rig.Grenades.blastDamage);
         var (origin, direction) = rig.Player.Aim();
         var target = KitWorld.Target<SoldierSpy>(origin + direction * 6f, KitLayers.SoldierHit, new Vector3(2f, 2f, 0.4f));
         host.StepSeconds(0.5f);
