@@ -1,8 +1,12 @@
 using Strikeline.Platform;
+using Strikeline.Platform.Kit;
 
 namespace Strikeline.Game.Menus;
 
-/// <summary>The store's configuration ("store.json"): the weapon catalogue and the grenade and armor offers.</summary>
+/// <summary>
+/// The store's configuration ("store.json"): the weapon catalogue with its prices and the grenade and
+/// armor offers. The catalogue's statistics are derived from the weapons file.
+/// </summary>
 public sealed class StoreCatalog
 {
     public const string File = "store.json";
@@ -13,36 +17,34 @@ public sealed class StoreCatalog
     public int ArmorPrice { get; init; }
     public int ArmorCount { get; init; }
 
-    public static StoreCatalog Load(ContentLibrary content) => Parse(content.ReadText(File));
+    /// <summary>Reads the store file; the statistics come from the engine's weapon table.</summary>
+    public static StoreCatalog Load(Engine engine) => Load(engine.Content, WeaponTable.Of(engine));
 
-    public static StoreCatalog Parse(string json, string file = File)
+    public static StoreCatalog Load(ContentLibrary content, WeaponTable weapons) => Parse(content.ReadText(File), weapons);
+
+    public static StoreCatalog Parse(string json, WeaponTable table, string file = File)
     {
         var root = DataReader.Parse(file, json);
+        root.RejectUnknown("weapons", "grenades", "armor");
         var weapons = new List<WeaponsStoreController.Weapons>();
         foreach (var w in root.Objects("weapons", minCount: 1))
         {
-            float Bar(string f) => w.Float(f, 0f, 0f, 1f);
-            weapons.Add(new WeaponsStoreController.Weapons
+            // Only the price is the store's own; the bars are worked out from the weapon, never copied.
+            w.RejectUnknown("WeaponName", "Price");
+            var entry = new WeaponsStoreController.Weapons
             {
                 WeaponName = w.String("WeaponName"),
                 Price = w.Int("Price", 0, 0, int.MaxValue),
-                DamageBar = Bar("DamageBar"),
-                AccuracyBar = Bar("AccuracyBar"),
-                ReloadBar = Bar("ReloadBar"),
-                FireRateBar = Bar("FireRateBar"),
-                ClipSize = Bar("ClipSize"),
-                Projectiles = Bar("Projectiles"),
-                DamagePrcnt = w.Float("DamagePrcnt"),
-                AccuracyPrcnt = w.Float("AccuracyPrcnt"),
-                ReloadPrcnt = w.Float("ReloadPrcnt"),
-                FireRatePrcnt = w.Float("FireRatePrcnt"),
-                ClipSizeCount = w.Float("ClipSizeCount"),
-                ProjectlieCount = w.Float("ProjectlieCount"),
-            });
-            if (weapons[^1].WeaponName.Length == 0) throw w.Fault("WeaponName", "must not be empty");
+            };
+            if (entry.WeaponName.Length == 0) throw w.Fault("WeaponName", "must not be empty");
+            var spec = table.Find(entry.WeaponName) ?? throw w.Fault("WeaponName", $"no weapon named \"{entry.WeaponName}\" in {WeaponTable.File}");
+            WeaponStats.Fill(entry, spec);
+            weapons.Add(entry);
         }
         var grenades = root.Object("grenades");
+        grenades.RejectUnknown("price", "count");
         var armor = root.Object("armor");
+        armor.RejectUnknown("price", "count");
         return new StoreCatalog
         {
             Weapons = weapons.ToArray(),

@@ -56,7 +56,7 @@ public sealed class WeaponsStoreController : Component
         {
             try
             {
-                StoreCatalog.Load(SceneObject.Engine.Content).ApplyTo(this);
+                StoreCatalog.Load(SceneObject.Engine).ApplyTo(this);
             }
             catch (Exception e) when (e is ContentException or IOException)
             {

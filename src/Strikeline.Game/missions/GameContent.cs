@@ -1,5 +1,6 @@
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
+using Strikeline.Platform.Kit;
 
 namespace Strikeline.Game.Missions;
 
@@ -13,7 +14,7 @@ public sealed class ContentReport
     public List<string> NotYetBuilt { get; } = new();
 }
 
-/// <summary>Checks the game's own content: the catalog, the store, and every level file.</summary>
+/// <summary>Checks the game's own content: the catalog, the weapons, the store, and every level file.</summary>
 public static class GameContent
 {
     public static ContentReport Check(Engine engine, Func<string, bool> sceneExists)
@@ -23,7 +24,10 @@ public static class GameContent
         var content = engine.Content;
         MissionManager.Mission[] groups = [];
         Try(faults, () => groups = MissionCatalog.Load(content));
-        Try(faults, () => StoreCatalog.Load(content));
+        WeaponTable? weapons = null;
+        Try(faults, () => weapons = WeaponTable.Load(content));
+        // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
+        if (weapons != null) Try(faults, () => StoreCatalog.Load(content, weapons));
 
         var folder = content.PathOf(LevelData.Folder);
         var levelFiles = Directory.Exists(folder)

@@ -53,6 +53,51 @@ public sealed class DataReader
 
     public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
 
+    /// <summary>
+    /// Refuses any field not in <paramref name="known"/>, naming the nearest known one: a misspelt
+    /// key would otherwise be read as absent and quietly take its default.
+    /// </summary>
+    public void RejectUnknown(params string[] known)
+    {
+        foreach (var p in _e.EnumerateObject())
+        {
+            if (System.Array.IndexOf(known, p.Name) >= 0) continue;
+            string nearest = Nearest(p.Name, known);
+            throw Fault(p.Name, nearest.Length == 0 ? "is not a known field" : $"is not a known field (did you mean \"{nearest}\"?)");
+        }
+    }
+
+    private static string Nearest(string name, string[] known)
+    {
+        string best = "";
+        int bestCost = int.MaxValue;
+        foreach (var k in known)
+        {
+            int cost = EditDistance(name.ToLowerInvariant(), k.ToLowerInvariant());
+            if (cost < bestCost) (best, bestCost) = (k, cost);
+        }
+        // A guess that shares little with the key helps nobody.
+        return bestCost <= Math.Max(2, name.Length / 3) ? best : "";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
     private JsonElement Get(string field)
     {
         if (!_e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) throw Fault(field, "is missing");
@@ -107,6 +152,13 @@ public sealed class DataReader
         float v = Float(field, fallback);
         if (v < min || v > max) throw Fault(field, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, found {v.ToString(CultureInfo.InvariantCulture)}");
         return v;
+    }
+
+    /// <summary>A number that must be given and lie within [min, max].</summary>
+    public float FloatIn(string field, float min, float max)
+    {
+        Get(field);
+        return Float(field, 0f, min, max);
     }
 
     public int Int(string field)
@@ -179,7 +231,8 @@ public sealed class DataReader
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || double.IsNaN(d) || double.IsInfinity(d))
         {
-            throw new ContentException(File, absolute ? fieldOrPath : Join(fieldOrPath), "expected a number");
+            bool tooBig = v.ValueKind == JsonValueKind.Number;
+            throw new ContentException(File, absolute ? fieldOrPath : Join(fieldOrPath), tooBig ? "expected a finite number" : "expected a number");
         }
         return (float)d;
     }

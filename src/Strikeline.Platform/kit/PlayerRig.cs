@@ -29,6 +29,9 @@ public sealed class PlayerRigOptions
     /// <summary>Add the click-to-capture, Esc-to-release pointer helper.</summary>
     public bool CapturePointer { get; init; } = true;
 
+    /// <summary>The weapons' figures; the engine's table (read from "weapons.json") when not given.</summary>
+    public WeaponTable? Weapons { get; init; }
+
     /// <summary>Called for each weapon after the kit's settings, to change them.</summary>
     public Action<string, FPSWeapon>? ConfigureWeapon { get; init; }
 }
@@ -49,7 +52,10 @@ public sealed record PlayerRig(
     KitShotResolver Resolver,
     PointerCapture? Pointer)
 {
-    /// <summary>The inventory in kit order; levels and the store refer to the weapons by these names.</summary>
+    /// <summary>
+    /// The inventory in kit order; levels and the store refer to the weapons by these names, and the
+    /// weapons file lists them in this order.
+    /// </summary>
     public static IReadOnlyList<string> WeaponNames { get; } =
         ["!Unarmed", "Knife", "M4", "MP5", "AK47", "Shotgun", "Sniper", "RPG", "Grenade", "MountedGun"];
 
@@ -73,6 +79,7 @@ public sealed record PlayerRig(
         if (options.FirstWeapon < 0 || options.FirstWeapon >= WeaponNames.Count)
             throw new ArgumentOutOfRangeException(nameof(options), options.FirstWeapon, $"The first weapon is an inventory index, 0 to {WeaponNames.Count - 1}.");
         int vmLayer = options.ViewModelLayer;
+        var table = options.Weapons ?? WeaponTable.Of(Engine.Current);
 
         using var _ = Engine.Current.Construct();
         root.Tag = "Player";
@@ -135,18 +142,19 @@ public sealed record PlayerRig(
 
         var pivot = new SceneObject("Weapons", vmObj) { Layer = vmLayer };
         var resolver = new KitShotResolver();
-        foreach (var name in WeaponNames)
+        foreach (var spec in table.Weapons)
         {
+            string name = spec.Name;
             var obj = new SceneObject(name, pivot) { Layer = vmLayer };
             var w = obj.AddComponent<FPSWeapon>();
-            Configure(name, w);
+            spec.ApplyTo(w);
             // The rocket launcher's shot is the weapons layer's: it hands it a launcher.
             if (name != "RPG") w.Resolver = resolver;
             w.Owner = player;
             w.InputRecord = input;
             w.Inventory = inventory;
             options.ConfigureWeapon?.Invoke(name, w);
-            ViewModelBuilder.Build(obj, name, vmLayer);
+            ViewModelBuilder.Build(obj, spec.View, vmLayer);
             inventory.weaponOrder.Add(obj);
         }
 
@@ -159,97 +167,13 @@ public sealed record PlayerRig(
         grenades.input = input;
         grenades.player = player;
         grenades.inventory = inventory;
+        // The off-hand grenade's blast is the inventory grenade's damage, so the file's figure is the one that hurts.
+        if (table.Find("Grenade") is { } grenade) grenades.blastDamage = grenade.Damage;
         view.player = player;
         view.inventory = inventory;
         view.look = look;
         view.mainCamera = camera;
 
         return new PlayerRig(root, motor, player, input, walker, look, camera, vmCamera, view, inventory, grenades, resolver, pointer);
-    }
-
-    /// <summary>The kit's settings for a weapon of the inventory.</summary>
-    public static void Configure(string name, FPSWeapon w)
-    {
-        switch (name)
-        {
-            case "!Unarmed":
-                w.kind = WeaponKind.Unarmed;
-                w.damage = 0f;
-                Magazine(w, 0, 0, 0);
-                break;
-            case "Knife":
-                w.kind = WeaponKind.Melee;
-                w.damage = 55f;
-                w.fireRate = 0.45f;
-                w.swingDelay = 0.22f;
-                w.meleeRange = 1.8f;
-                w.fireSound = "knife_swing";
-                Magazine(w, 0, 0, 0);
-                break;
-            case "M4":
-                Gun(w, WeaponKind.Rifle, damage: 28f, rate: 0.085f, spread: 1.6f, aim: 0.25f, range: 250f, recoil: 0.9f, zoom: 42f, "shot_rifle", reload: 2.1f);
-                Magazine(w, 30, 180, 300);
-                w.fireModeSwitchAllowed = true;
-                w.burstShots = 3;
-                break;
-            case "MP5":
-                Gun(w, WeaponKind.SubmachineGun, damage: 16f, rate: 0.07f, spread: 2.4f, aim: 0.6f, range: 120f, recoil: 0.5f, zoom: 50f, "shot_smg", reload: 1.8f);
-                Magazine(w, 30, 240, 360);
-                break;
-            case "AK47":
-                Gun(w, WeaponKind.Rifle, damage: 34f, rate: 0.1f, spread: 2.2f, aim: 0.4f, range: 220f, recoil: 1.4f, zoom: 45f, "shot_rifle", reload: 2.4f);
-                Magazine(w, 30, 180, 300);
-                break;
-            case "Shotgun":
-                Gun(w, WeaponKind.Shotgun, damage: 14f, rate: 0.85f, spread: 5.5f, aim: 4f, range: 45f, recoil: 3.5f, zoom: 55f, "shot_shotgun", reload: 2.8f);
-                Magazine(w, 8, 48, 64);
-                w.pellets = 8;
-                w.semiAuto = true;
-                break;
-            case "Sniper":
-                Gun(w, WeaponKind.Sniper, damage: 120f, rate: 1.3f, spread: 3f, aim: 0f, range: 600f, recoil: 4f, zoom: 12f, "shot_sniper", reload: 3f);
-                Magazine(w, 5, 30, 50);
-                w.semiAuto = true;
-                w.hasScope = true;
-                break;
-            case "RPG":
-                Gun(w, WeaponKind.RocketLauncher, damage: 200f, rate: 1.2f, spread: 0.5f, aim: 0.2f, range: 400f, recoil: 5f, zoom: 50f, "rocket_launch", reload: 2.5f);
-                Magazine(w, 1, 4, 4);
-                w.semiAuto = true;
-                break;
-            case "Grenade":
-                w.kind = WeaponKind.Grenade;
-                w.damage = 160f;
-                Magazine(w, 0, 0, 0);
-                break;
-            case "MountedGun":
-                Gun(w, WeaponKind.MountedGun, damage: 40f, rate: 0.09f, spread: 1.5f, aim: 0.8f, range: 300f, recoil: 0.8f, zoom: 50f, "shot_rifle", reload: 4f);
-                Magazine(w, 200, 800, 1000);
-                break;
-            default:
-                throw new ArgumentException($"\"{name}\" is not a weapon of the kit.", nameof(name));
-        }
-    }
-
-    private static void Gun(FPSWeapon w, WeaponKind kind, float damage, float rate, float spread, float aim, float range, float recoil, float zoom, string sound, float reload)
-    {
-        w.kind = kind;
-        w.damage = damage;
-        w.fireRate = rate;
-        w.spread = spread;
-        w.aimSpread = aim;
-        w.range = range;
-        w.recoil = recoil;
-        w.zoomFov = zoom;
-        w.fireSound = sound;
-        w.reloadTime = reload;
-    }
-
-    private static void Magazine(FPSWeapon w, int clip, int reserve, int max)
-    {
-        w.bulletsPerClip = clip;
-        w.bulletsLeft = clip;
-        w.ammo = reserve;
-        w.maxAmmo = max;
     }
 }

@@ -23,27 +23,30 @@ public static class ViewModelBuilder
     private static readonly Color Brass = new(0.8f, 0.62f, 0.25f);
     private static readonly Color Lens = new(0.25f, 0.45f, 0.6f);
 
-    /// <summary>The weapon names that have a model of their own.</summary>
-    public static IReadOnlyList<string> Known { get; } =
-        ["!Unarmed", "Knife", "M4", "MP5", "AK47", "Shotgun", "Sniper", "RPG", "Grenade", "MountedGun"];
+    /// <summary>The models the weapons file may name; "Generic" is a plain rifle shape for a weapon without its own.</summary>
+    public static IReadOnlyList<string> Models { get; } =
+        ["Hands", "Knife", "M4", "MP5", "AK47", "Shotgun", "Sniper", "RPG", "Grenade", "MountedGun", "Generic"];
 
     /// <summary>
-    /// Gives the weapon object its model and a <see cref="WeaponViewModel"/> posing it. Unknown names
-    /// get a plain rifle shape, so a new weapon is visible before it has a model of its own.
+    /// Gives the weapon object the model the view names and a <see cref="WeaponViewModel"/> posing it
+    /// where the view says.
     /// </summary>
-    public static WeaponViewModel Build(SceneObject weaponObject, string weaponName, int layer = KitLayers.ViewModel)
+    public static WeaponViewModel Build(SceneObject weaponObject, WeaponViewSpec spec, int layer = KitLayers.ViewModel)
     {
         ArgumentNullException.ThrowIfNull(weaponObject);
+        ArgumentNullException.ThrowIfNull(spec);
         using var _ = Engine.Current.Construct();
         weaponObject.Layer = layer;
         var modelObj = new SceneObject("Model", weaponObject) { Layer = layer };
         var view = weaponObject.GetComponent<WeaponViewModel>() ?? weaponObject.AddComponent<WeaponViewModel>();
         view.model = modelObj.Transform;
+        // Before the parts: the muzzle's flash takes its size from the view.
+        spec.ApplyTo(view);
         var b = new Parts(modelObj, layer);
-        switch (weaponName)
+        switch (spec.Model)
         {
-            case "!Unarmed": Hands(b, view); break;
-            case "Knife": Knife(b, view); break;
+            case "Hands": Hands(b); break;
+            case "Knife": Knife(b); break;
             case "M4": M4(b, view); break;
             case "MP5": Mp5(b, view); break;
             case "AK47": Ak47(b, view); break;
@@ -52,7 +55,8 @@ public static class ViewModelBuilder
             case "RPG": Rpg(b, view); break;
             case "Grenade": Grenade(b, view); break;
             case "MountedGun": MountedGun(b, view); break;
-            default: Generic(b, view); break;
+            case "Generic": Generic(b, view); break;
+            default: throw new ArgumentException($"\"{spec.Model}\" is not a model of the kit.", nameof(spec));
         }
         return view;
     }
@@ -61,8 +65,6 @@ public static class ViewModelBuilder
 
     private static void Mp5(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.2f, -0.44f);
-        v.aimPosition = new Vector3(0f, -0.085f, -0.3f);
         b.Box("Receiver", new(0f, 0.02f, -0.08f), new(0.045f, 0.06f, 0.28f), Metal);
         b.Tube("Cocking Tube", 0.05f, -0.24f, 0f, 0.055f, 0.028f, Black);
         b.Box("Handguard", new(0f, 0f, -0.17f), new(0.052f, 0.05f, 0.11f), Black);
@@ -81,8 +83,6 @@ public static class ViewModelBuilder
 
     private static void Ak47(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.21f, -0.2f, -0.48f);
-        v.aimPosition = new Vector3(0f, -0.09f, -0.36f);
         b.Box("Receiver", new(0f, 0.02f, -0.06f), new(0.05f, 0.065f, 0.3f), Metal);
         b.Box("Dust Cover", new(0f, 0.058f, -0.05f), new(0.047f, 0.016f, 0.26f), Metal);
         b.Box("Lower Handguard", new(0f, 0.01f, -0.29f), new(0.055f, 0.05f, 0.16f), Wood);
@@ -101,8 +101,6 @@ public static class ViewModelBuilder
 
     private static void M4(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.21f, -0.21f, -0.48f);
-        v.aimPosition = new Vector3(0f, -0.1f, -0.34f);
         b.Box("Upper Receiver", new(0f, 0.035f, -0.05f), new(0.045f, 0.05f, 0.24f), Black);
         b.Box("Lower Receiver", new(0f, -0.01f, -0.04f), new(0.04f, 0.05f, 0.16f), Black);
         b.Box("Top Rail", new(0f, 0.066f, -0.2f), new(0.03f, 0.012f, 0.5f), Metal);
@@ -121,8 +119,6 @@ public static class ViewModelBuilder
 
     private static void Shotgun(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.21f, -0.21f, -0.46f);
-        v.aimPosition = new Vector3(0f, -0.11f, -0.34f);
         b.Box("Receiver", new(0f, 0.02f, -0.02f), new(0.05f, 0.06f, 0.2f), Metal);
         b.Tube("Barrel", -0.12f, -0.7f, 0f, 0.045f, 0.024f, Black);
         b.Tube("Magazine Tube", -0.12f, -0.6f, 0f, 0.012f, 0.024f, Metal);
@@ -137,8 +133,6 @@ public static class ViewModelBuilder
 
     private static void Sniper(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.21f, -0.22f, -0.5f);
-        v.aimPosition = new Vector3(0f, -0.1f, -0.22f);
         b.Box("Receiver", new(0f, 0.02f, -0.05f), new(0.045f, 0.055f, 0.26f), Black);
         b.Tube("Barrel", -0.18f, -0.8f, 0f, 0.03f, 0.022f, Black);
         b.Tube("Muzzle Brake", -0.8f, -0.86f, 0f, 0.03f, 0.032f, Metal);
@@ -162,8 +156,6 @@ public static class ViewModelBuilder
 
     private static void Rpg(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.17f, -0.16f, -0.42f);
-        v.aimPosition = new Vector3(0.06f, -0.1f, -0.36f);
         b.Tube("Tube", 0.35f, -0.55f, 0f, 0.04f, 0.085f, Olive);
         b.Tube("Rear Flare", 0.35f, 0.42f, 0f, 0.04f, 0.11f, DarkGreen);
         b.Tube("Heat Shield", -0.05f, -0.3f, 0f, 0.04f, 0.095f, DarkWood);
@@ -180,11 +172,8 @@ public static class ViewModelBuilder
         GunHands(b, new(0f, -0.055f, 0.005f), new(0f, -0.05f, -0.18f));
     }
 
-    private static void Knife(Parts b, WeaponViewModel v)
+    private static void Knife(Parts b)
     {
-        v.hipPosition = new Vector3(0.2f, -0.175f, -0.36f);
-        v.aimPosition = v.hipPosition;
-        v.hipEuler = new Vector3(8f, -12f, -10f);
         b.Box("Handle", new(0f, 0f, 0f), new(0.024f, 0.03f, 0.1f), Black);
         b.Box("Guard", new(0f, 0f, -0.055f), new(0.06f, 0.012f, 0.012f), Metal);
         b.Box("Blade", new(0f, 0.004f, -0.14f), new(0.004f, 0.03f, 0.16f), Steel);
@@ -193,18 +182,14 @@ public static class ViewModelBuilder
         Hand(b, "Right", new(0f, -0.006f, 0.005f), new(0.12f, -0.24f, 0.3f), new(0.05f, 0.06f, 0.085f));
     }
 
-    private static void Hands(Parts b, WeaponViewModel v)
+    private static void Hands(Parts b)
     {
-        v.hipPosition = new Vector3(0.16f, -0.19f, -0.4f);
-        v.aimPosition = v.hipPosition;
         Hand(b, "Right", Vector3.Zero, new(0.12f, -0.2f, 0.32f), new(0.06f, 0.065f, 0.075f));
         Hand(b, "Left", new(-0.32f, 0.01f, 0.02f), new(-0.44f, -0.2f, 0.32f), new(0.06f, 0.065f, 0.075f));
     }
 
     private static void Grenade(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0.2f, -0.18f, -0.38f);
-        v.aimPosition = v.hipPosition;
         var held = b.Group("Grenade Body", new(0f, 0.045f, -0.01f));
         b.Sphere("Shell", Vector3.Zero, new(0.065f, 0.08f, 0.065f), Olive, held);
         b.Box("Fuse Head", new(0f, 0.045f, 0f), new(0.024f, 0.018f, 0.024f), Metal, default, held);
@@ -216,9 +201,6 @@ public static class ViewModelBuilder
 
     private static void MountedGun(Parts b, WeaponViewModel v)
     {
-        v.hipPosition = new Vector3(0f, -0.23f, -0.5f);
-        v.aimPosition = new Vector3(0f, -0.16f, -0.42f);
-        v.bobAmount = 0.004f;
         b.Box("Receiver", new(0f, 0.04f, -0.12f), new(0.1f, 0.1f, 0.32f), Black);
         b.Box("Feed Cover", new(0f, 0.1f, -0.1f), new(0.09f, 0.02f, 0.18f), Metal);
         b.Tube("Barrel Jacket", -0.28f, -0.75f, 0f, 0.04f, 0.05f, Metal);

@@ -10,16 +10,19 @@ public sealed class TestHost : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestHost(ulong seed = 12345, IPreferenceStore? prefs = null)
+    public TestHost(ulong seed = 12345, IPreferenceStore? prefs = null, string? contentRoot = null)
     {
         Engine = new Engine(new EngineOptions
         {
             Seed = seed,
             ThrowComponentErrors = true,
             Preferences = prefs ?? new MemoryPreferenceStore(),
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentRoot = contentRoot ?? ShippedContent,
         });
     }
+
+    /// <summary>The content folder copied beside the tests.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     public Engine Engine { get; }
 
