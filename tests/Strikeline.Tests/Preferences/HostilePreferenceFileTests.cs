@@ -103,16 +103,18 @@ public sealed class HostilePreferenceFileTests
         using var log = new LogCapture(dir.Path);
 
         // A pipe read would block for good; the open must come back at once.
-        var open = Task.Run(() =>
+        FilePreferenceStore? store = null;
+        var open = new Thread(() =>
         {
             using var heard = Log.Bind(log.Logger);
-            return new FilePreferenceStore(dir.Path);
-        });
-        Assert.True(open.Wait(TimeSpan.FromSeconds(20)), $"{entry} at {name}: opening the store blocked");
-        var store = open.Result;
+            store = new FilePreferenceStore(dir.Path);
+        }) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), $"{entry} at {name}: opening the store blocked");
+        Assert.NotNull(store);
 
         int expected = name == "prefs.json" ? 100 : 200;
-        Assert.Equal(expected, store.GetInt("coins"));
+        Assert.Equal(expected, store!.GetInt("coins"));
         string aside = Assert.Single(dir.Names(name + ".corrupt-*"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(aside, StringComparison.Ordinal));
         // The store writes on as usual from there.
