@@ -6,7 +6,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink());
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -20,7 +19,9 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // The check prints its report and nothing else; the game's log goes to the console only when it runs.
         if (options.Validate) return ContentValidator.Run(DesktopHost.DefaultContentRoot, Console.Out, Console.Error);
+        Log.AddSink(new ConsoleLogSink());
 
         try
         {

@@ -13,14 +13,22 @@ public sealed class StoreCatalog
     public int ArmorPrice { get; init; }
     public int ArmorCount { get; init; }
 
+    /// <summary>The keys of one catalogue weapon (docs/content.md describes each).</summary>
+    public static readonly string[] WeaponKeys =
+    [
+        "WeaponName", "Price", "DamageBar", "AccuracyBar", "ReloadBar", "FireRateBar", "ClipSize", "Projectiles",
+        "DamagePrcnt", "AccuracyPrcnt", "ReloadPrcnt", "FireRatePrcnt", "ClipSizeCount", "ProjectlieCount",
+    ];
+
     public static StoreCatalog Load(ContentLibrary content) => Parse(content.ReadText(File));
 
     public static StoreCatalog Parse(string json, string file = File)
     {
-        var root = DataReader.Parse(file, json);
+        var root = DataReader.Parse(file, json).RejectUnknownKeys(["weapons", "grenades", "armor"]);
         var weapons = new List<WeaponsStoreController.Weapons>();
         foreach (var w in root.Objects("weapons", minCount: 1))
         {
+            w.RejectUnknownKeys(WeaponKeys);
             float Bar(string f) => w.Float(f, 0f, 0f, 1f);
             weapons.Add(new WeaponsStoreController.Weapons
             {
@@ -39,10 +47,13 @@ public sealed class StoreCatalog
                 ClipSizeCount = w.Float("ClipSizeCount"),
                 ProjectlieCount = w.Float("ProjectlieCount"),
             });
-            if (weapons[^1].WeaponName.Length == 0) throw w.Fault("WeaponName", "must not be empty");
+            var name = weapons[^1].WeaponName;
+            if (name.Length == 0) throw w.Fault("WeaponName", "must not be empty");
+            // The name is also the weapon's preference key, so two entries would share one purchase.
+            if (weapons.Take(weapons.Count - 1).Any(o => o.WeaponName == name)) throw w.Fault("WeaponName", $"'{name}' is offered twice");
         }
-        var grenades = root.Object("grenades");
-        var armor = root.Object("armor");
+        var grenades = root.Object("grenades").RejectUnknownKeys(["price", "count"]);
+        var armor = root.Object("armor").RejectUnknownKeys(["price", "count"]);
         return new StoreCatalog
         {
             Weapons = weapons.ToArray(),

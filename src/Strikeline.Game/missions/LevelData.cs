@@ -35,6 +35,17 @@ public sealed class LevelData
 
     public const string Folder = "levels";
 
+    /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
+    public static readonly string[] Keys =
+    [
+        "name", "look", "groundSize", "groundColor", "geometry", "props", "playerStart", "playerPositions", "standing",
+        "alertOnStart", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
+    ];
+
+    public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
+
+    public static readonly string[] EnemyKeys = ["template", .. PointData.Keys, "special", "patrol", "attack", "settings"];
+
     public static string FileOf(string resource) => $"{Folder}/{resource}.json";
 
     /// <summary>Reads and checks a level resource such as "Mission_3".</summary>
@@ -42,13 +53,15 @@ public sealed class LevelData
 
     public static LevelData Parse(string json, string file)
     {
-        var r = DataReader.Parse(file, json);
+        var r = DataReader.Parse(file, json).RejectUnknownKeys(Keys);
         var waves = new List<WaveData>();
         foreach (var w in r.Objects("waves", minCount: 1))
         {
+            w.RejectUnknownKeys(WaveKeys);
             var enemies = new List<EnemyData>();
             foreach (var e in w.Objects("enemies", minCount: 1))
             {
+                e.RejectUnknownKeys(EnemyKeys);
                 enemies.Add(new EnemyData
                 {
                     Template = e.String("template"),
@@ -67,9 +80,9 @@ public sealed class LevelData
                 Enemies = enemies,
             });
         }
-        var positions = r.OptionalObjects("playerPositions").Select(PointData.Read).ToList();
-        var rockets = r.OptionalObject("rockets");
-        var special = r.OptionalObject("specialTask");
+        var positions = r.OptionalObjects("playerPositions").Select(p => PointData.Read(p.RejectUnknownKeys(PointData.Keys))).ToList();
+        var rockets = r.OptionalObject("rockets")?.RejectUnknownKeys(["total"]);
+        var special = r.OptionalObject("specialTask")?.RejectUnknownKeys(["count"]);
         var level = new LevelData
         {
             Name = r.String("name"),
@@ -78,7 +91,7 @@ public sealed class LevelData
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
             Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
             Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
-            PlayerStart = PointData.Read(r.Object("playerStart")),
+            PlayerStart = PointData.Read(r.Object("playerStart").RejectUnknownKeys(PointData.Keys)),
             PlayerPositions = positions,
             IsPlayerMove = waves.Any(w => w.PlayerMove),
             PlayerMove = waves.Select(w => w.PlayerMove ? 1 : 0).ToArray(),
@@ -154,6 +167,9 @@ public readonly record struct PointData(Vector3 Position, float Yaw)
 {
     public Quaternion Rotation => MathUtil.Euler(0f, Yaw, 0f);
 
+    public static readonly string[] Keys = ["position", "yaw"];
+
+    /// <summary>Reads "position" and "yaw"; the caller declares the object's keys, which may hold more.</summary>
     public static PointData Read(DataReader r) => new(r.Vector3("position"), r.Float("yaw", 0f));
 }
 
@@ -166,9 +182,12 @@ public sealed class LookData
     public float FogStart { get; init; } = 40f;
     public float FogEnd { get; init; } = 220f;
 
+    public static readonly string[] Keys = ["sky", "ambient", "sunColor", "sunDirection", "fogStart", "fogEnd"];
+
     public static LookData Read(DataReader? r)
     {
         if (r == null) return new LookData();
+        r.RejectUnknownKeys(Keys);
         var d = new LookData();
         return new LookData
         {
@@ -191,8 +210,11 @@ public sealed class GeometryData
     public Vector3 Rotation { get; init; }
     public Color Color { get; init; } = new(0.6f, 0.58f, 0.52f);
 
+    public static readonly string[] Keys = ["shape", "position", "size", "rotation", "color"];
+
     public static GeometryData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var shape = r.String("shape", "box") switch
         {
             "box" => PrimitiveShape.Box,
@@ -221,8 +243,11 @@ public sealed class PropData
     public string Kind { get; init; } = "crate";
     public PointData At { get; init; }
 
+    public static readonly string[] Keys = ["kind", .. PointData.Keys];
+
     public static PropData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var kind = r.String("kind");
         if (!Kinds.Contains(kind)) throw r.Fault("kind", $"expected one of {string.Join(", ", Kinds.Select(k => $"\"{k}\""))}, found \"{kind}\"");
         return new PropData { Kind = kind, At = PointData.Read(r) };
@@ -255,8 +280,11 @@ public sealed class PathData
     public string Name { get; init; } = "";
     public List<Vector3> Points { get; init; } = new();
 
+    public static readonly string[] Keys = ["name", "points"];
+
     public static PathData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var name = r.String("name");
         var flat = r.Floats("points");
         if (flat.Length == 0 || flat.Length % 3 != 0) throw r.Fault("points", "expected x, y, z triples");
@@ -272,7 +300,13 @@ public sealed class PreviewData
     public Vector3 Position { get; init; }
     public Vector3 LookAt { get; init; }
 
-    public static PreviewData Read(DataReader r) => new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+    public static readonly string[] Keys = ["position", "lookAt"];
+
+    public static PreviewData Read(DataReader r)
+    {
+        r.RejectUnknownKeys(Keys);
+        return new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+    }
 }
 
 public sealed class ExtractionData
@@ -280,5 +314,11 @@ public sealed class ExtractionData
     public Vector3 Position { get; init; }
     public float Radius { get; init; } = 3f;
 
-    public static ExtractionData Read(DataReader r) => new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+    public static readonly string[] Keys = ["position", "radius"];
+
+    public static ExtractionData Read(DataReader r)
+    {
+        r.RejectUnknownKeys(Keys);
+        return new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+    }
 }
