@@ -141,6 +141,7 @@ public sealed class LevelData
     {
         var f = r.Floats(field);
         if (f.Length != 2) throw r.Fault(field, $"expected 2 numbers, found {f.Length}");
+        if (f[0] <= 0 || f[1] <= 0) throw r.Fault(field, "both sides must be above 0");
         return new Vector2(f[0], f[1]);
     }
 
@@ -158,6 +159,7 @@ public sealed class LevelData
         }
         var f = r.Floats(field);
         if (f.Length is not (3 or 4)) throw r.Fault(field, "expected a colour [r, g, b] or [r, g, b, a]");
+        if (f.Any(c => c < 0f || c > 1f)) throw r.Fault(field, "each part of a colour lies between 0 and 1");
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 }
@@ -184,6 +186,12 @@ public sealed class LookData
 
     public static readonly string[] Keys = ["sky", "ambient", "sunColor", "sunDirection", "fogStart", "fogEnd"];
 
+    private static Vector3 SunDirectionOf(DataReader r)
+    {
+        var v = MathUtil.NormalizeSafe(r.Vector3("sunDirection"));
+        return v == Vector3.Zero ? throw r.Fault("sunDirection", "must not be [0, 0, 0]") : v;
+    }
+
     public static LookData Read(DataReader? r)
     {
         if (r == null) return new LookData();
@@ -194,7 +202,7 @@ public sealed class LookData
             Sky = r.Has("sky") ? LevelData.ReadColor(r, "sky") : d.Sky,
             Ambient = r.Has("ambient") ? LevelData.ReadColor(r, "ambient") : d.Ambient,
             SunColor = r.Has("sunColor") ? LevelData.ReadColor(r, "sunColor") : d.SunColor,
-            SunDirection = r.Has("sunDirection") ? MathUtil.NormalizeSafe(r.Vector3("sunDirection")) : d.SunDirection,
+            SunDirection = r.Has("sunDirection") ? SunDirectionOf(r) : d.SunDirection,
             FogStart = r.Float("fogStart", d.FogStart, 0f, 10000f),
             FogEnd = r.Float("fogEnd", d.FogEnd, 1f, 10000f),
         };
