@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 
@@ -16,31 +17,36 @@ public static class ContentValidator
     public const string FontLicence = "fonts/DejaVu-LICENSE.txt";
 
     /// <summary>Every fault found; empty when the content is sound.</summary>
-    public static List<string> Check(string contentRoot, bool buildScenes = true)
+    public static List<string> Check(string contentRoot, bool buildScenes = true) => Report(contentRoot, buildScenes).Faults;
+
+    /// <summary>The faults, and the catalog levels that cannot be played yet.</summary>
+    public static ContentReport Report(string contentRoot, bool buildScenes = true)
     {
-        var faults = new List<string>();
+        var report = new ContentReport();
+        var faults = report.Faults;
         if (!Directory.Exists(contentRoot))
         {
             faults.Add($"Content folder {contentRoot} is missing.");
-            return faults;
+            return report;
         }
         foreach (var font in Fonts) CheckFont(Path.Combine(contentRoot, font), font, faults);
         if (!File.Exists(Path.Combine(contentRoot, FontLicence))) faults.Add($"{FontLicence}: the fonts' licence must ship with them.");
-        if (buildScenes) CheckScenes(contentRoot, faults);
-        return faults;
+        CheckGame(contentRoot, report, buildScenes);
+        return report;
     }
 
     /// <summary>Runs the checks and reports them; the exit code is 0 when all pass, else 1.</summary>
     public static int Run(string contentRoot, TextWriter output, TextWriter errors)
     {
-        var faults = Check(contentRoot);
-        if (faults.Count == 0)
+        var report = Report(contentRoot);
+        foreach (var note in report.NotYetBuilt) output.WriteLine($"Not playable yet: {note}.");
+        if (report.Faults.Count == 0)
         {
             output.WriteLine($"Content is valid ({contentRoot}).");
             return 0;
         }
-        foreach (var f in faults) errors.WriteLine($"Content fault: {f}");
-        errors.WriteLine($"{faults.Count} fault(s) in {contentRoot}.");
+        foreach (var f in report.Faults) errors.WriteLine($"Content fault: {f}");
+        errors.WriteLine($"{report.Faults.Count} fault(s) in {contentRoot}.");
         return 1;
     }
 
@@ -99,19 +105,26 @@ public static class ContentValidator
         return null;
     }
 
-    private static void CheckScenes(string contentRoot, List<string> faults)
+    /// <summary>
+    /// The game's files and their cross references, then (unless told not to) every registered scene
+    /// built and run one frame headless. Log lines of the builds are kept, not printed: errors among
+    /// them are faults, the rest is noise in a report.
+    /// </summary>
+    private static void CheckGame(string contentRoot, ContentReport report, bool buildScenes)
     {
-        // Its own logger: building every scene must not print the scenes' lines over the report.
+        var faults = report.Faults;
+        // Its own logger: the builds' lines are kept for the report, never printed.
         var sink = new MemoryLogSink();
         var logger = new Logger();
         logger.AddSink(sink);
-        var notes = new List<string>();
+        try
         {
             using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, ThrowComponentErrors = true, Logger = logger });
             GameScenes.RegisterAll(engine);
-            var report = Strikeline.Game.Missions.GameContent.Check(engine, engine.Scenes.Has);
-            faults.AddRange(report.Faults);
-            notes.AddRange(report.NotYetBuilt);
+            var game = GameContent.CheckAll(engine);
+            faults.AddRange(game.Faults);
+            report.NotYetBuilt.AddRange(game.NotYetBuilt);
+            if (!buildScenes) return;
             foreach (var name in engine.Scenes.Names.ToArray())
             {
                 try
@@ -124,11 +137,14 @@ public static class ContentValidator
                     faults.Add($"scene '{name}' does not build: {(e is ComponentException { InnerException: { } inner } ? inner.Message : e.Message)}");
                 }
             }
+        }
+        finally
+        {
             foreach (var (level, line) in sink.Lines)
             {
-                if (level == LogLevel.Error) faults.Add($"while building scenes: {line}");
+                // A file that did not read is refused again by whatever loads it; once in the report is enough.
+                if (level == LogLevel.Error && !faults.Any(line.Contains)) faults.Add($"while building scenes: {line}");
             }
         }
-        foreach (var note in notes) Log.Info($"Not playable yet: {note}.");
     }
 }

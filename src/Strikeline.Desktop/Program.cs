@@ -6,9 +6,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var logger = new Logger();
-        logger.AddSink(new ConsoleLogSink());
-        using var bound = Log.Bind(logger);
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -22,7 +19,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // The check prints its report and nothing else; the game's log goes to the console only when it runs.
         if (options.Validate) return ContentValidator.Run(DesktopHost.DefaultContentRoot, Console.Out, Console.Error);
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink());
+        using var bound = Log.Bind(logger);
 
         try
         {

@@ -88,10 +88,7 @@ public sealed class SoldierSettings
     {
         var s = new SoldierSettings();
         if (r == null) return s;
-        foreach (var p in r.Element.EnumerateObject())
-        {
-            if (!Fields.Contains(p.Name)) throw r.Fault(p.Name, $"is not a soldier setting; they are {string.Join(", ", Fields.Select(f => $"\"{f}\""))}");
-        }
+        r.RejectUnknownKeys(Fields);
         if (r.Has("loop"))
         {
             var loop = r.String("loop");

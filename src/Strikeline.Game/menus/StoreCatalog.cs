@@ -17,6 +17,9 @@ public sealed class StoreCatalog
     public int ArmorPrice { get; init; }
     public int ArmorCount { get; init; }
 
+    /// <summary>The keys of one catalogue weapon (docs/content.md describes each).</summary>
+    public static readonly string[] WeaponKeys = ["WeaponName", "Price"];
+
     /// <summary>Reads the store file; the statistics come from the engine's weapon table.</summary>
     public static StoreCatalog Load(Engine engine) => Load(engine.Content, WeaponTable.Of(engine));
 
@@ -30,14 +33,17 @@ public sealed class StoreCatalog
         foreach (var w in root.Objects("weapons", minCount: 1))
         {
             // Only the price is the store's own; the bars are worked out from the weapon, never copied.
-            w.RejectUnknown("WeaponName", "Price");
+            w.RejectUnknownKeys(WeaponKeys);
             var entry = new WeaponsStoreController.Weapons
             {
                 WeaponName = w.String("WeaponName"),
                 Price = w.Int("Price", 0, 0, int.MaxValue),
             };
             if (entry.WeaponName.Length == 0) throw w.Fault("WeaponName", "must not be empty");
-            var spec = table.Find(entry.WeaponName) ?? throw w.Fault("WeaponName", $"no weapon named \"{entry.WeaponName}\" in {WeaponTable.File}");
+            // The name is also the weapon's preference key, so two entries would share one purchase.
+            if (weapons.Any(o => o.WeaponName == entry.WeaponName)) throw w.Fault("WeaponName", $"'{entry.WeaponName}' is offered twice");
+            var spec = table.Find(entry.WeaponName) ?? throw w.Fault("WeaponName",
+                $"no weapon of the kit is named '{entry.WeaponName}'; {NearestName.DidYouMean(entry.WeaponName, table.Weapons.Select(x => x.Name))}");
             WeaponStats.Fill(entry, spec);
             weapons.Add(entry);
         }

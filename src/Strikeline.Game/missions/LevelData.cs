@@ -35,6 +35,17 @@ public sealed class LevelData
 
     public const string Folder = "levels";
 
+    /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
+    public static readonly string[] Keys =
+    [
+        "name", "look", "groundSize", "groundColor", "geometry", "props", "playerStart", "playerPositions", "standing",
+        "alertOnStart", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
+    ];
+
+    public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
+
+    public static readonly string[] EnemyKeys = ["template", .. PointData.Keys, "special", "patrol", "attack", "settings"];
+
     public static string FileOf(string resource) => $"{Folder}/{resource}.json";
 
     /// <summary>Reads and checks a level resource such as "Mission_3".</summary>
@@ -42,13 +53,15 @@ public sealed class LevelData
 
     public static LevelData Parse(string json, string file)
     {
-        var r = DataReader.Parse(file, json);
+        var r = DataReader.Parse(file, json).RejectUnknownKeys(Keys);
         var waves = new List<WaveData>();
         foreach (var w in r.Objects("waves", minCount: 1))
         {
+            w.RejectUnknownKeys(WaveKeys);
             var enemies = new List<EnemyData>();
             foreach (var e in w.Objects("enemies", minCount: 1))
             {
+                e.RejectUnknownKeys(EnemyKeys);
                 enemies.Add(new EnemyData
                 {
                     Template = e.String("template"),
@@ -67,9 +80,9 @@ public sealed class LevelData
                 Enemies = enemies,
             });
         }
-        var positions = r.OptionalObjects("playerPositions").Select(PointData.Read).ToList();
-        var rockets = r.OptionalObject("rockets");
-        var special = r.OptionalObject("specialTask");
+        var positions = r.OptionalObjects("playerPositions").Select(p => PointData.Read(p.RejectUnknownKeys(PointData.Keys))).ToList();
+        var rockets = r.OptionalObject("rockets")?.RejectUnknownKeys(["total"]);
+        var special = r.OptionalObject("specialTask")?.RejectUnknownKeys(["count"]);
         var level = new LevelData
         {
             Name = r.String("name"),
@@ -78,7 +91,7 @@ public sealed class LevelData
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
             Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
             Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
-            PlayerStart = PointData.Read(r.Object("playerStart")),
+            PlayerStart = PointData.Read(r.Object("playerStart").RejectUnknownKeys(PointData.Keys)),
             PlayerPositions = positions,
             IsPlayerMove = waves.Any(w => w.PlayerMove),
             PlayerMove = waves.Select(w => w.PlayerMove ? 1 : 0).ToArray(),
@@ -128,6 +141,7 @@ public sealed class LevelData
     {
         var f = r.Floats(field);
         if (f.Length != 2) throw r.Fault(field, $"expected 2 numbers, found {f.Length}");
+        if (f[0] <= 0 || f[1] <= 0) throw r.Fault(field, "both sides must be above 0");
         return new Vector2(f[0], f[1]);
     }
 
@@ -145,6 +159,7 @@ public sealed class LevelData
         }
         var f = r.Floats(field);
         if (f.Length is not (3 or 4)) throw r.Fault(field, "expected a colour [r, g, b] or [r, g, b, a]");
+        if (f.Any(c => c < 0f || c > 1f)) throw r.Fault(field, "each part of a colour lies between 0 and 1");
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 }
@@ -154,6 +169,9 @@ public readonly record struct PointData(Vector3 Position, float Yaw)
 {
     public Quaternion Rotation => MathUtil.Euler(0f, Yaw, 0f);
 
+    public static readonly string[] Keys = ["position", "yaw"];
+
+    /// <summary>Reads "position" and "yaw"; the caller declares the object's keys, which may hold more.</summary>
     public static PointData Read(DataReader r) => new(r.Vector3("position"), r.Float("yaw", 0f));
 }
 
@@ -166,16 +184,25 @@ public sealed class LookData
     public float FogStart { get; init; } = 40f;
     public float FogEnd { get; init; } = 220f;
 
+    public static readonly string[] Keys = ["sky", "ambient", "sunColor", "sunDirection", "fogStart", "fogEnd"];
+
+    private static Vector3 SunDirectionOf(DataReader r)
+    {
+        var v = MathUtil.NormalizeSafe(r.Vector3("sunDirection"));
+        return v == Vector3.Zero ? throw r.Fault("sunDirection", "must not be [0, 0, 0]") : v;
+    }
+
     public static LookData Read(DataReader? r)
     {
         if (r == null) return new LookData();
+        r.RejectUnknownKeys(Keys);
         var d = new LookData();
         return new LookData
         {
             Sky = r.Has("sky") ? LevelData.ReadColor(r, "sky") : d.Sky,
             Ambient = r.Has("ambient") ? LevelData.ReadColor(r, "ambient") : d.Ambient,
             SunColor = r.Has("sunColor") ? LevelData.ReadColor(r, "sunColor") : d.SunColor,
-            SunDirection = r.Has("sunDirection") ? MathUtil.NormalizeSafe(r.Vector3("sunDirection")) : d.SunDirection,
+            SunDirection = r.Has("sunDirection") ? SunDirectionOf(r) : d.SunDirection,
             FogStart = r.Float("fogStart", d.FogStart, 0f, 10000f),
             FogEnd = r.Float("fogEnd", d.FogEnd, 1f, 10000f),
         };
@@ -191,8 +218,11 @@ public sealed class GeometryData
     public Vector3 Rotation { get; init; }
     public Color Color { get; init; } = new(0.6f, 0.58f, 0.52f);
 
+    public static readonly string[] Keys = ["shape", "position", "size", "rotation", "color"];
+
     public static GeometryData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var shape = r.String("shape", "box") switch
         {
             "box" => PrimitiveShape.Box,
@@ -221,8 +251,11 @@ public sealed class PropData
     public string Kind { get; init; } = "crate";
     public PointData At { get; init; }
 
+    public static readonly string[] Keys = ["kind", .. PointData.Keys];
+
     public static PropData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var kind = r.String("kind");
         if (!Kinds.Contains(kind)) throw r.Fault("kind", $"expected one of {string.Join(", ", Kinds.Select(k => $"\"{k}\""))}, found \"{kind}\"");
         return new PropData { Kind = kind, At = PointData.Read(r) };
@@ -255,8 +288,11 @@ public sealed class PathData
     public string Name { get; init; } = "";
     public List<Vector3> Points { get; init; } = new();
 
+    public static readonly string[] Keys = ["name", "points"];
+
     public static PathData Read(DataReader r)
     {
+        r.RejectUnknownKeys(Keys);
         var name = r.String("name");
         var flat = r.Floats("points");
         if (flat.Length == 0 || flat.Length % 3 != 0) throw r.Fault("points", "expected x, y, z triples");
@@ -272,7 +308,13 @@ public sealed class PreviewData
     public Vector3 Position { get; init; }
     public Vector3 LookAt { get; init; }
 
-    public static PreviewData Read(DataReader r) => new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+    public static readonly string[] Keys = ["position", "lookAt"];
+
+    public static PreviewData Read(DataReader r)
+    {
+        r.RejectUnknownKeys(Keys);
+        return new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+    }
 }
 
 public sealed class ExtractionData
@@ -280,5 +322,11 @@ public sealed class ExtractionData
     public Vector3 Position { get; init; }
     public float Radius { get; init; } = 3f;
 
-    public static ExtractionData Read(DataReader r) => new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+    public static readonly string[] Keys = ["position", "radius"];
+
+    public static ExtractionData Read(DataReader r)
+    {
+        r.RejectUnknownKeys(Keys);
+        return new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+    }
 }

@@ -10,16 +10,27 @@ public static class MissionCatalog
     /// <summary>The group names the game itself treats by name.</summary>
     public static readonly string[] RequiredGroups = ["Mission_1", "Mission_2", "Bonus Mission", "Survival Mission"];
 
+    /// <summary>
+    /// Level scenes the catalog names that are not built yet: their levels are listed as not
+    /// playable, while any other unknown scene name is a fault. A scene leaves this list when it is built.
+    /// </summary>
+    public static readonly string[] ScenesToCome =
+        ["DesertRoute_1", "DesertRoute_2", "DesertRoute_3", "DesertRoute_4", "DesertRoute_5", "SniperRange", "Survival_1", "Survival_2", "Survival_3"];
+
+    /// <summary>The keys of one group (docs/content.md describes each).</summary>
+    public static readonly string[] GroupKeys = ["MissionName", "SceneName", "reward", "Xp", "MSG", "ObjectiveTimeOrKill"];
+
     public static MissionManager.Mission[] Load(ContentLibrary content) => Parse(content.ReadText(File));
 
     public static MissionManager.Mission[] Parse(string json, string file = File)
     {
-        var root = DataReader.Parse(file, json);
+        var root = DataReader.Parse(file, json).RejectUnknownKeys(["groups"]);
         var groups = root.Objects("groups", minCount: 1);
         var result = new List<MissionManager.Mission>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var g in groups)
         {
+            g.RejectUnknownKeys(GroupKeys);
             var m = new MissionManager.Mission
             {
                 MissionName = g.String("MissionName"),
@@ -44,6 +55,7 @@ public static class MissionCatalog
             for (int i = 0; i < levels; i++)
             {
                 if (string.IsNullOrWhiteSpace(m.SceneName[i])) throw g.Fault($"SceneName[{i}]", "must name a scene");
+                if (string.IsNullOrWhiteSpace(m.MSG[i])) throw g.Fault($"MSG[{i}]", "the level's objective text must not be empty");
                 if (m.reward[i] < 0) throw g.Fault($"reward[{i}]", "must not be negative");
                 if (m.Xp[i] < 0) throw g.Fault($"Xp[{i}]", "must not be negative");
             }

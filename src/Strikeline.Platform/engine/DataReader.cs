@@ -51,52 +51,24 @@ public sealed class DataReader
 
     public ContentException Fault(string problem) => new(File, Path.Length == 0 ? "(root)" : Path, problem);
 
-    public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
-
     /// <summary>
-    /// Refuses any field not in <paramref name="known"/>, naming the nearest known one: a misspelt
-    /// key would otherwise be read as absent and quietly take its default.
+    /// Refuses a key this object does not know, naming it and the nearest known key, so a misspelt
+    /// optional field is a fault instead of a silent default. Every reader lists its object's keys.
     /// </summary>
-    public void RejectUnknown(params string[] known)
+    public DataReader RejectUnknownKeys(IReadOnlyCollection<string> known)
     {
         foreach (var p in _e.EnumerateObject())
         {
-            if (System.Array.IndexOf(known, p.Name) >= 0) continue;
-            string nearest = Nearest(p.Name, known);
-            throw Fault(p.Name, nearest.Length == 0 ? "is not a known field" : $"is not a known field (did you mean \"{nearest}\"?)");
+            if (known.Contains(p.Name)) continue;
+            throw Fault(p.Name, $"is not a known key; {NearestName.DidYouMean(p.Name, known)}");
         }
+        return this;
     }
 
-    private static string Nearest(string name, string[] known)
-    {
-        string best = "";
-        int bestCost = int.MaxValue;
-        foreach (var k in known)
-        {
-            int cost = EditDistance(name.ToLowerInvariant(), k.ToLowerInvariant());
-            if (cost < bestCost) (best, bestCost) = (k, cost);
-        }
-        // A guess that shares little with the key helps nobody.
-        return bestCost <= Math.Max(2, name.Length / 3) ? best : "";
-    }
+    public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    private static int EditDistance(string a, string b)
-    {
-        var row = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) row[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            int diagonal = row[0];
-            row[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int above = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-        return row[b.Length];
-    }
+    /// <summary>Refuses any field not in <paramref name="known"/> (see <see cref="RejectUnknownKeys"/>).</summary>
+    public void RejectUnknown(params string[] known) => RejectUnknownKeys(known);
 
     private JsonElement Get(string field)
     {
@@ -235,5 +207,55 @@ public sealed class DataReader
             throw new ContentException(File, absolute ? fieldOrPath : Join(fieldOrPath), tooBig ? "expected a finite number" : "expected a number");
         }
         return (float)d;
+    }
+}
+
+/// <summary>Finds the known name nearest to a misspelt one, for faults that say "did you mean ...?".</summary>
+public static class NearestName
+{
+    /// <summary>The candidate fewest edits away (letter case counts half), or null when there are none.</summary>
+    public static string? Of(string name, IEnumerable<string> candidates)
+    {
+        string? best = null;
+        int bestCost = int.MaxValue;
+        foreach (var c in candidates)
+        {
+            int cost = 2 * Distance(name.ToLowerInvariant(), c.ToLowerInvariant()) + (Distance(name, c) > 0 ? 1 : 0);
+            if (cost < bestCost || (cost == bestCost && string.CompareOrdinal(c, best) < 0))
+            {
+                best = c;
+                bestCost = cost;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>"did you mean 'x'?", followed by the whole list when the nearest is far off.</summary>
+    public static string DidYouMean(string name, IEnumerable<string> candidates)
+    {
+        var list = candidates.ToList();
+        var best = Of(name, list);
+        if (best == null) return "there are none";
+        string guess = $"did you mean '{best}'?";
+        if (Distance(name.ToLowerInvariant(), best.ToLowerInvariant()) <= Math.Max(2, best.Length / 3)) return guess;
+        return $"{guess} (known: {string.Join(", ", list.Order(StringComparer.Ordinal).Select(k => $"'{k}'"))})";
+    }
+
+    /// <summary>Edits (insert, delete, change, swap of neighbours) between two words.</summary>
+    public static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int change = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + change);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+        return d[a.Length, b.Length];
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Strikeline.Desktop;
 using Xunit;
 
@@ -5,15 +7,17 @@ namespace Strikeline.Tests.Desktop;
 
 public sealed class ContentValidatorTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "strikeline-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Support.TempFolder.New("strikeline-content");
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Each test damages its own copy of the shipped content.</summary>
     public ContentValidatorTests()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "fonts"));
-        foreach (var f in ContentValidator.Fonts.Append(ContentValidator.FontLicence))
+        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
         {
-            File.Copy(Path.Combine(Shipped, f), Path.Combine(_dir, f));
+            var to = Path.Combine(_dir, Path.GetRelativePath(Shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
         }
     }
 
@@ -26,6 +30,92 @@ public sealed class ContentValidatorTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(0, ContentValidator.Run(Shipped, output, new StringWriter()));
         Assert.Contains("valid", output.ToString());
+    }
+
+    /// <summary>Broken copies of the shipped content, each with one fault: the damage, where the fault is and why.</summary>
+    private static readonly Dictionary<string, (Action<string> Damage, string Where, string Reason)> Broken = new()
+    {
+        ["misspelt level key"] = (d => Edit(d, "levels/Mission_2.json", j => Rename(j.AsObject(), "standing", "standng")),
+            "levels/Mission_2.json: standng: ", "did you mean 'standing'?"),
+        ["misspelt nested key"] = (d => Edit(d, "levels/Mission_3.json", j => Rename(j["extraction"]!.AsObject(), "radius", "radios")),
+            "levels/Mission_3.json: extraction.radios: ", "did you mean 'radius'?"),
+        ["misspelt soldier setting in an unbuilt level"] = (d => Edit(d, "levels/Mission_3.json", j => j["waves"]![0]!["enemies"]![0]!["settings"]!["heatlh"] = 50),
+            "levels/Mission_3.json: waves[0].enemies[0].settings.heatlh: ", "did you mean 'health'?"),
+        ["misspelt store key"] = (d => Edit(d, "store.json", j => Rename(j["weapons"]![1]!.AsObject(), "Price", "price")),
+            "store.json: weapons[1].price: ", "did you mean 'Price'?"),
+        ["misspelt catalog key"] = (d => Edit(d, "catalog.json", j => Rename(j["groups"]![1]!.AsObject(), "Xp", "XP")),
+            "catalog.json: groups[1].XP: ", "did you mean 'Xp'?"),
+        ["colour part above 1"] = (d => Edit(d, "levels/Mission_1.json", j => j["look"]!["ambient"] = new JsonArray(1.5, 0.2, 0.2)),
+            "levels/Mission_1.json: look.ambient: ", "between 0 and 1"),
+        ["flat ground"] = (d => Edit(d, "levels/Mission_2.json", j => j["groundSize"] = new JsonArray(0, 150)),
+            "levels/Mission_2.json: groundSize: ", "above 0"),
+        ["sun from nowhere"] = (d => Edit(d, "levels/Mission_3.json", j => j["look"]!["sunDirection"] = new JsonArray(0, 0, 0)),
+            "levels/Mission_3.json: look.sunDirection: ", "must not be [0, 0, 0]"),
+        ["unknown required gun"] = (d => Edit(d, "levels/Mission_1.json", j => j["requiredGun"] = "MountedGn"),
+            "levels/Mission_1.json: requiredGun: ", "no weapon of the kit is named 'MountedGn'; did you mean 'MountedGun'?"),
+        ["unknown store weapon"] = (d => Edit(d, "store.json", j => j["weapons"]![2]!["WeaponName"] = "M16"),
+            "store.json: weapons[2].WeaponName: ", "no weapon of the kit is named 'M16'"),
+        ["store weapon twice"] = (d => Edit(d, "store.json", j => j["weapons"]![3]!["WeaponName"] = "AK47"),
+            "store.json: weapons[3].WeaponName: ", "'AK47' is offered twice"),
+        ["unknown catalog scene"] = (d => Edit(d, "catalog.json", j => j["groups"]![0]!["SceneName"]![3] = "Campagn"),
+            "catalog.json: groups[0].SceneName[3]: ", "no scene is named 'Campagn'; did you mean 'Campaign'?"),
+        ["unknown enemy template"] = (d => Edit(d, "levels/Mission_3.json", j => j["waves"]![1]!["enemies"]![0]!["template"] = "snipper"),
+            "levels/Mission_3.json: waves[1].enemies[0].template: ", "no enemy template is named 'snipper'; did you mean 'sniper'?"),
+        ["empty objective text"] = (d => Edit(d, "catalog.json", j => j["groups"]![2]!["MSG"]![0] = " "),
+            "catalog.json: groups[2].MSG[0]: ", "must not be empty"),
+        ["level named unlike its file"] = (d => Edit(d, "levels/Mission_2.json", j => j["name"] = "Mission_3"),
+            "levels/Mission_2.json: name: ", "must be 'Mission_2'"),
+        ["a hole in the campaign"] = (d => File.Delete(Path.Combine(d, "levels/Mission_2.json")),
+            "levels/Mission_2.json: (file): ", "level 3 after it is built"),
+        ["a level no campaign level plays"] = (d =>
+            {
+                File.Copy(Path.Combine(d, "levels/Mission_3.json"), Path.Combine(d, "levels/Mission_11.json"));
+                Edit(d, "levels/Mission_11.json", j => j["name"] = "Mission_11");
+            },
+            "levels/Mission_11.json: (file): ", "no campaign level plays it"),
+    };
+
+    public static TheoryData<string> BrokenCases => new(Broken.Keys);
+
+    [Theory]
+    [MemberData(nameof(BrokenCases))]
+    public void Broken_content_is_rejected_naming_file_field_and_reason(string name)
+    {
+        var (damage, where, reason) = Broken[name];
+        damage(_dir);
+        var fault = Assert.Single(ContentValidator.Check(_dir, buildScenes: false));
+        Assert.StartsWith(where, fault);
+        Assert.Contains(reason, fault);
+
+        var errors = new StringWriter();
+        Assert.Equal(1, ContentValidator.Run(_dir, new StringWriter(), errors));
+        Assert.Contains(fault, errors.ToString());
+    }
+
+    [Fact]
+    public void Validate_prints_the_report_and_no_log_lines()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Strikeline.dll"));
+        psi.ArgumentList.Add("--validate");
+        using var p = Process.Start(psi)!;
+        string stderr = "";
+        var readErrors = new Thread(() => stderr = p.StandardError.ReadToEnd());
+        readErrors.Start();
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        readErrors.Join();
+        Assert.True(p.ExitCode == 0, stdout + stderr);
+        Assert.Equal("", stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, l => Assert.True(l.StartsWith("Not playable yet: ", StringComparison.Ordinal) || l.StartsWith("Content is valid", StringComparison.Ordinal), l));
+        Assert.StartsWith("Content is valid", lines[^1]);
     }
 
     [Theory]
@@ -61,5 +151,21 @@ public sealed class ContentValidatorTests : IDisposable
         File.Delete(Path.Combine(_dir, ContentValidator.FontLicence));
         Assert.Contains(ContentValidator.Check(_dir, buildScenes: false), f => f.Contains("licence"));
         Assert.Contains(ContentValidator.Check(Path.Combine(_dir, "nowhere"), buildScenes: false), f => f.Contains("missing"));
+    }
+
+    private static void Edit(string dir, string file, Action<JsonNode> edit)
+    {
+        var path = Path.Combine(dir, file);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
+    }
+
+    private static void Rename(JsonObject o, string from, string to)
+    {
+        var value = o[from];
+        Assert.NotNull(value);
+        o.Remove(from);
+        o[to] = value;
     }
 }

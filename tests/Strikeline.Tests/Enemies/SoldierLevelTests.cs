@@ -140,7 +140,7 @@ public class SoldierLevelTests
     [InlineData("\"hideAndFire\": []", "settings.hideAndFire", "at least one")]
     [InlineData("\"fireDelay\": [3, 1]", "settings.fireDelay", "minimum is above")]
     [InlineData("\"cover\": [1, 2]", "settings.cover", "triples")]
-    [InlineData("\"helth\": 50", "settings.helth", "not a soldier setting")]
+    [InlineData("\"helth\": 50", "settings.helth", "did you mean 'health'?")]
     [InlineData("\"look\": \"pink\"", "settings.look", "\"desert\"")]
     public void A_bad_setting_refuses_the_level_naming_the_field(string setting, string field, string reason)
     {

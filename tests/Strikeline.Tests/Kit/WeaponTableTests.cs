@@ -26,7 +26,7 @@ public class WeaponTableTests
 
     //  find (one place in the shipped file)    | replaced by                      | field                    | reason
     [Theory]
-    [InlineData("\"damage\": 28,", "\"damgae\": 28,", "weapons[2].damgae", "did you mean \"damage\"")]
+    [InlineData("\"damage\": 28,", "\"damgae\": 28,", "weapons[2].damgae", "did you mean \'damage\'")]
     [InlineData("\"damage\": 28,", "\"damage\": -5,", "weapons[2].damage", "must be between 0 and 10000, found -5")]
     [InlineData("\"damage\": 28,", "\"damage\": 1e999,", "weapons[2].damage", "expected a finite number")]
     [InlineData("\"damage\": 160,", "", "weapons[8].damage", "is missing")]
@@ -38,7 +38,7 @@ public class WeaponTableTests
     [InlineData("\"sound\": \"shot_smg\"", "\"sound\": \"shot_smgg\"", "weapons[3].sound", "not a sound of the game")]
     [InlineData("\"model\": \"Sniper\"", "\"model\": \"Snipe\"", "weapons[6].view.model", "not a model of the kit")]
     [InlineData("\"hip\": [0.21, -0.22, -0.5]", "\"hip\": [0.21, -0.22, -50]", "weapons[6].view.hip", "within 2 m of the eye")]
-    [InlineData("\"bob\": 0.004", "\"bobb\": 0.004", "weapons[9].view.bobb", "did you mean \"bob\"")]
+    [InlineData("\"bob\": 0.004", "\"bobb\": 0.004", "weapons[9].view.bobb", "did you mean \'bob\'")]
     public void A_malformed_weapons_file_is_refused_naming_the_file_the_field_and_the_fault(string find, string replace, string field, string reason)
     {
         var e = Assert.Throws<ContentException>(() => WeaponTable.Parse(Edit(find, replace)));

@@ -65,9 +65,9 @@ public sealed class WeaponDataTests : IDisposable
 
     //  find                          | replaced by                                    | field                       | reason
     [Theory]
-    [InlineData("\"Price\": 3500", "\"Price\": 3500, \"DamageBar\": 0.55", "weapons[1].DamageBar", "is not a known field")]
-    [InlineData("\"WeaponName\": \"M4\"", "\"WeaponName\": \"M5\"", "weapons[2].WeaponName", "no weapon named \"M5\" in weapons.json")]
-    [InlineData("\"count\": 3", "\"cuont\": 3", "grenades.cuont", "did you mean \"count\"")]
+    [InlineData("\"Price\": 3500", "\"Price\": 3500, \"DamageBar\": 0.55", "weapons[1].DamageBar", "is not a known key")]
+    [InlineData("\"WeaponName\": \"M4\"", "\"WeaponName\": \"M5\"", "weapons[2].WeaponName", "no weapon of the kit is named 'M5'")]
+    [InlineData("\"count\": 3", "\"cuont\": 3", "grenades.cuont", "did you mean \'count\'")]
     public void The_store_file_keeps_only_prices_and_names_weapons_the_file_has(string find, string replace, string field, string reason)
     {
         EditFile(StoreCatalog.File, find, replace);
@@ -83,7 +83,8 @@ public sealed class WeaponDataTests : IDisposable
     {
         EditFile(WeaponTable.File, "\"reloadTime\": 1.8,", "\"reloadTime\": \"quick\",");
         using var host = new TestHost(contentRoot: _content);
-        var report = GameContent.Check(host.Engine, _ => true);
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        var report = GameContent.CheckAll(host.Engine);
         Assert.Equal("weapons.json: weapons[3].reloadTime: expected a number", Assert.Single(report.Faults));
     }
 
