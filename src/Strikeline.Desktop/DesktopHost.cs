@@ -72,7 +72,7 @@ public sealed class DesktopHost : IDisposable
         _startScene = Options.Scene;
         if (Options.Mission != null)
         {
-            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.Level, out var error);
+            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.LevelIndex, out var error);
             if (scene == null)
             {
                 Errors.WriteLine($"Strikeline: {error}");
