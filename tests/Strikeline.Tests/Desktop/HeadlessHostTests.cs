@@ -79,4 +79,50 @@ public class HeadlessHostTests
         // Nothing was unlocked before; the win is kept on disk for the next launch.
         Assert.Equal(3, new FilePreferenceStore(data).GetInt("Mission_1"));
     }
+
+    // "data": the data folder lies under a file; "log": a file stands where the log folder goes.
+    [Theory]
+    [InlineData("data", 1)]
+    [InlineData("log", 0)]
+    public void An_unusable_data_folder_stops_with_one_line_and_an_unusable_log_falls_back_to_the_console(string broken, int code)
+    {
+        string root = TempFolder.New();
+        string data = Path.Combine(root, "data");
+        if (broken == "data")
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "");
+            data = Path.Combine(root, "file", "data");
+        }
+        else
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "logs"), "");
+        }
+        var log = new MemoryLogSink(thisThreadOnly: true);
+        Log.AddSink(log);
+        try
+        {
+            var options = HostOptions.Parse(["--data-dir", data, "--headless", "--frames", "2"], out _)!;
+            using var host = new DesktopHost(options);
+            var err = new StringWriter();
+            host.Errors = err;
+            Assert.Equal(code, host.Run());
+            if (broken == "data")
+            {
+                Assert.Equal(0, host.FramesRun);
+                var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith($"Strikeline: the data folder {data} cannot be written (", line);
+            }
+            else
+            {
+                Assert.Equal(2, host.FramesRun);
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("logging to the console only", StringComparison.Ordinal));
+                Assert.IsType<FilePreferenceStore>(host.Engine.Prefs); // the game still keeps its progress
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
 }
