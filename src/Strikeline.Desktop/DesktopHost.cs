@@ -23,7 +23,7 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? _renderer;
     private UiDrawer? _ui;
     private string _startScene = HostOptions.DefaultScene;
-    private readonly FileLogSink _logFile;
+    private readonly FileLogSink? _logFile;
     private readonly Logger _logger;
     private bool _windowOpen;
     private bool _cursorDisabled;
@@ -34,18 +34,56 @@ public sealed class DesktopHost : IDisposable
     {
         Options = options;
         ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
-        string logFolder = DataPaths.LogFolder(options.DataDir);
-        _logFile = new FileLogSink(Path.Combine(logFolder, "strikeline.log"));
+        string? dataFolder = null, logFolder = null;
+        try
+        {
+            dataFolder = DataPaths.DataFolder(options.DataDir);
+            logFolder = DataPaths.LogFolder(options.DataDir);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            StartupFault = e.Message;
+        }
+        if (dataFolder != null) StartupFault ??= StartupChecks.DataFolderFault(dataFolder);
+        if (!options.Headless) StartupFault ??= StartupChecks.DisplayFault(Environment.GetEnvironmentVariable);
+
         // The console logger the program bound, if any, gains the file; the engine writes to it too.
         _logger = Log.Bound ?? new Logger();
-        _logger.AddSink(_logFile);
-        string dataFolder = DataPaths.DataFolder(options.DataDir);
-        FilePreferenceStore prefs;
-        using (Log.Bind(_logger)) prefs = new FilePreferenceStore(dataFolder);
+        // A run that cannot start opens no files; Run reports the fault.
+        IPreferenceStore prefs = new MemoryPreferenceStore();
+        if (StartupFault == null)
+        {
+            using (Log.Bind(_logger))
+            {
+                _logFile = OpenLogFile(Path.Combine(logFolder!, "strikeline.log"));
+                if (_logFile != null) _logger.AddSink(_logFile);
+                prefs = new FilePreferenceStore(dataFolder!);
+            }
+        }
         Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs, Logger = _logger });
-        if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
-        Log.Info($"Preferences: {DataPaths.ForDisplay(prefs.FilePath)}; log: {DataPaths.ForDisplay(_logFile.Path)}.");
+        if (StartupFault == null)
+        {
+            if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
+            Log.Info($"Preferences: {DataPaths.ForDisplay(((FilePreferenceStore)prefs).FilePath)}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+        }
         GameScenes.RegisterAll(Engine);
+    }
+
+    /// <summary>Why this run cannot start (no writable data folder, no display), or null; <see cref="Run"/> reports it.</summary>
+    public string? StartupFault { get; }
+
+    // Without a log file the game still runs; the console keeps the log.
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file {path} cannot be opened ({StartupChecks.Reason(e)}); logging to the console only.");
+            return null;
+        }
     }
 
     /// <summary>The content folder beside the program.</summary>
@@ -73,10 +111,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
+        if (StartupFault != null)
+        {
+            Errors.WriteLine($"Strikeline: {StartupFault}");
+            return 1;
+        }
         _startScene = Options.Scene;
         if (Options.Mission != null)
         {
-            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.Level, out var error);
+            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.LevelIndex, out var error);
             if (scene == null)
             {
                 Errors.WriteLine($"Strikeline: {error}");
@@ -250,8 +293,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             _windowOpen = false;
         }
-        _logger.RemoveSink(_logFile);
-        _logFile.Dispose();
+        if (_logFile != null)
+        {
+            _logger.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
     }
 }
 

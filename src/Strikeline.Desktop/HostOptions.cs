@@ -17,7 +17,7 @@ public sealed class HostOptions
           --data-dir DIR      folder for the preference file and logs
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
-          --level N           with --mission: the level, counted from 0 (default 0)
+          --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --help              show this text
@@ -46,8 +46,11 @@ public sealed class HostOptions
     /// <summary>A mission group whose level to start (the catalog names its scene).</summary>
     public string? Mission { get; init; }
 
-    /// <summary>Zero-based level of <see cref="Mission"/>.</summary>
-    public int Level { get; init; }
+    /// <summary>The level of <see cref="Mission"/> as a person counts it: 1 is the first.</summary>
+    public int Level { get; init; } = 1;
+
+    /// <summary>The catalog's zero-based index of <see cref="Level"/>.</summary>
+    public int LevelIndex => Level - 1;
 
     public bool Help { get; init; }
 
@@ -187,9 +190,9 @@ public sealed class HostOptions
                 case "--level":
                 {
                     var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     {
-                        throw new OptionException($"--level wants a whole number of 0 or more, not '{v}'.");
+                        throw new OptionException($"--level wants a whole number of 1 or more (1 is the first level), not '{v}'.");
                     }
                     level = n;
                     break;
@@ -233,7 +236,7 @@ public sealed class HostOptions
             Help = help,
             StateHash = stateHash,
             Mission = mission,
-            Level = level ?? 0,
+            Level = level ?? 1,
         };
     }
 

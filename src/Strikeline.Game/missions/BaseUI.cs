@@ -28,12 +28,18 @@ public sealed class BaseUI : Component
     public UiSlider? SensitivityBar;
     public SceneObject? LoadingPanle;
     public UiImage? loadingBar;
+
+    /// <summary>The retry button's label; after a win it names the level the button now starts.</summary>
+    public UiText? RetryLabel;
     private float totalKill;
     private float totalReward;
     private float totalXp;
     private float tempNum;
 
     private const float Step = 0.5f;
+
+    /// <summary>The scene the home and continue buttons lead to.</summary>
+    public const string MainMenuScene = "MainMenuUI";
 
     /// <summary>True once the result sequence has run to its end.</summary>
     public bool SequenceFinished { get; private set; }
@@ -63,6 +69,11 @@ public sealed class BaseUI : Component
             string mission = missions.GetSelectedMission();
             totalReward = missions.GetReward(mission, levelNo);
             totalXp = missions.GetXP(mission, levelNo);
+            // A win has already moved the catalog on, so retry starts the next level, not this one.
+            if (RetryLabel != null && MissionStatus != "Failed" && missions.SelectedLevel != levelNo)
+            {
+                RetryLabel.Text = "LEVEL " + (missions.SelectedLevel + 1).ToString(CultureInfo.InvariantCulture);
+            }
         }
         if (MissionStatus == "Failed")
         {
@@ -144,28 +155,28 @@ public sealed class BaseUI : Component
         Destroy(SceneObject);
     }
 
-    public void Replay()
-    {
-        Time.Scale = 1f;
-        InGameController.Instance?.DisableWhileLoad();
-        var scene = MissionManager.Instance?.GetSceneName() ?? "";
-        StartRoutine(LoadScene(scene));
-    }
+    public void Replay() => Leave(MissionManager.Instance?.GetSceneName() ?? "");
 
     public void Home()
     {
-        Time.Scale = 1f;
         if (MissionManager.Instance is { } m) m.CurrentMenu = "MainMenu";
-        InGameController.Instance?.DisableWhileLoad();
-        StartRoutine(LoadScene("MainMenuUI"));
+        Leave(MainMenuScene);
     }
 
-    public void LoadNextLevel()
+    public void LoadNextLevel() => Leave(MainMenuScene);
+
+    // Hides the player and runs the world again while the next scene loads; a load that cannot
+    // start puts both back, so the panel and its buttons stay as they were.
+    private void Leave(string sceneName)
     {
-        InGameController.Instance?.DisableWhileLoad();
+        var player = InGameController.Instance?.Player;
+        var before = new LeaveState(Time.Scale, player, player?.ActiveSelf ?? false);
         Time.Scale = 1f;
-        StartRoutine(LoadScene("MainMenuUI"));
+        InGameController.Instance?.DisableWhileLoad();
+        StartRoutine(LoadScene(sceneName, before));
     }
+
+    private readonly record struct LeaveState(float TimeScale, SceneObject? Player, bool PlayerActive);
 
     public void ShowRewardVideosGrenade()
     {
@@ -192,12 +203,20 @@ public sealed class BaseUI : Component
     }
 
     /// <summary>Loads a scene in the background behind the loading screen; runs in real time.</summary>
-    private IEnumerator LoadScene(string SceneName)
+    private IEnumerator LoadScene(string SceneName, LeaveState before)
     {
         LoadingPanle?.SetActive(true);
         yield return Wait.RealSeconds(0.2f);
         var load = SceneObject.Engine.Scenes.LoadInBackground(SceneName);
-        if (load == null) yield break;
+        if (load == null)
+        {
+            Log.Warning($"The scene '{SceneName}' cannot be loaded; staying in the level.");
+            LoadingPanle?.SetActive(false);
+            if (loadingBar != null) loadingBar.FillAmount = 0f;
+            if (before.Player is { IsDestroyed: false } player) player.SetActive(before.PlayerActive);
+            Time.Scale = before.TimeScale;
+            yield break;
+        }
         while (!load.IsDone)
         {
             if (loadingBar != null) loadingBar.FillAmount = load.Progress;

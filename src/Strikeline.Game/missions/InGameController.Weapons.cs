@@ -1,4 +1,5 @@
 using Strikeline.Platform;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Ui;
 
 namespace Strikeline.Game.Missions;
@@ -19,35 +20,25 @@ public sealed partial class InGameController
         }
     }
 
+    /// <summary>
+    /// Moves on from the weapon in hand to the next one of the cycle, wrapping at its end; with the
+    /// rocket launcher taken by the rocket button, puts it away for the weapon held before.
+    /// </summary>
     public void NextWeapon()
     {
         var inv = ref_PlayerWeapon;
         if (inv == null || UnlockedWeaponsIndex.Count == 0) return;
         if (isRPGLoaded)
         {
-            isCurrentWeaponSet = true;
             isRPGLoaded = false;
             SetRocketPulse(true);
             inv.StopAllRoutines();
             SelectWeapon(currentWeaponIndex);
             return;
         }
-        if (!isCurrentWeaponSet)
-        {
-            isCurrentWeaponSet = true;
-            for (int i = 0; i < UnlockedWeapons.Count; i++)
-            {
-                if (UnlockedWeapons[i].ActiveSelf) currentWeaponIndex = i;
-            }
-        }
-        currentWeaponIndex++;
-        if (currentWeaponIndex >= 0 && currentWeaponIndex < UnlockedWeaponsIndex.Count
-            && inv.weaponOrder[UnlockedWeaponsIndex[currentWeaponIndex]].ActiveSelf)
-        {
-            currentWeaponIndex++;
-        }
-        if (currentWeaponIndex >= UnlockedWeaponsIndex.Count) currentWeaponIndex = 0;
-        SelectWeapon(UnlockedWeaponsIndex[currentWeaponIndex]);
+        // A weapon not in the cycle (or none) in hand starts the cycle from its beginning.
+        int position = UnlockedWeaponsIndex.IndexOf(WeaponInHand(inv));
+        SelectWeapon(UnlockedWeaponsIndex[(position + 1) % UnlockedWeaponsIndex.Count]);
     }
 
     public void PlayerRPGPressed()
@@ -105,6 +96,12 @@ public sealed partial class InGameController
     {
         var inv = ref_PlayerWeapon;
         if (inv == null || inventoryIndex < 0 || inventoryIndex >= inv.weaponOrder.Count) return;
+        selectingWeapon = inventoryIndex;
         StartRoutine(inv.SelectWeapon(inventoryIndex));
     }
+
+    // While a switch is under way the weapon being raised counts as the one in hand, so quick
+    // presses step on through the cycle instead of picking the same weapon again.
+    private int WeaponInHand(WeaponInventory inv) =>
+        inv.Switching && selectingWeapon >= 0 ? selectingWeapon : inv.CurrentIndex;
 }

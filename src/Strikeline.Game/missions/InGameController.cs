@@ -39,8 +39,9 @@ public sealed partial class InGameController : Component
     public bool isAutoFire;
     public bool isArmorActive;
     private float[] PreviousCamValue = [];
+    // The inventory index of the weapon to go back to when the rocket launcher is put away.
     private int currentWeaponIndex;
-    private bool isCurrentWeaponSet;
+    private int selectingWeapon = -1;
     private bool isRPGLoaded;
 
     /// <summary>The level content could not be made; the scene shows an error instead of a level.</summary>

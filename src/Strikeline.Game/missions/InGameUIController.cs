@@ -110,6 +110,8 @@ public sealed class InGameUIController : Component
         ArmorHealthObject?.SetActive(true);
         if (totalArmorText != null) totalArmorText.Text = Number(wallet.GetArmorCount());
         game.ActivateArmor();
+        // The read-out still shows what the last piece had left when it wore out.
+        if (game.Player?.GetComponent<FPSPlayer>() is { } kit) UpdateArmorHealth(kit.armorHitPoints);
     }
 
     public void DeActivateArmor() => ArmorHealthObject?.SetActive(false);

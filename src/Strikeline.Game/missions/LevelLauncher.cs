@@ -21,9 +21,13 @@ public static class LevelLauncher
         }
     }
 
-    /// <summary>Selects the level; returns the scene to load, or null with the reason.</summary>
+    /// <summary>
+    /// Selects the level (a zero-based index; the reasons name it from 1, as the game shows levels);
+    /// returns the scene to load, or null with the reason.
+    /// </summary>
     public static string? Prepare(Engine engine, string mission, int level, out string? error)
     {
+        int shown = level + 1;
         EnsureManagers(engine);
         var m = MissionManager.Instance;
         if (m == null || m.TotalMissions.Length == 0)
@@ -39,7 +43,12 @@ public static class LevelLauncher
         int total = m.GetTotalLevel(mission);
         if (level < 0 || level >= total)
         {
-            error = $"'{mission}' has levels 0 to {total - 1}; there is no level {level}.";
+            error = total switch
+            {
+                0 => $"'{mission}' has no levels.",
+                1 => $"'{mission}' has only level 1; there is no level {shown}.",
+                _ => $"'{mission}' has levels 1 to {total}; there is no level {shown}.",
+            };
             return null;
         }
         // A first launch straight into a level has never seen the store, whose first visit equips the free MP5.
@@ -53,12 +62,12 @@ public static class LevelLauncher
         string scene = m.GetSceneName();
         if (!engine.Scenes.Has(scene))
         {
-            error = $"'{mission}' level {level} plays in the scene '{scene}', which is not built yet.";
+            error = $"'{mission}' level {shown} plays in the scene '{scene}', which is not built yet.";
             return null;
         }
-        if (mission == "Mission_1" && !engine.Content.HasTemplate("Mission_" + (level + 1)))
+        if (mission == "Mission_1" && !engine.Content.HasTemplate("Mission_" + shown))
         {
-            error = $"'{mission}' level {level} has no level file levels/Mission_{level + 1}.json yet.";
+            error = $"'{mission}' level {shown} has no level file levels/Mission_{shown}.json yet.";
             return null;
         }
         error = null;

@@ -89,7 +89,11 @@ public sealed class MissionManager : Component
         return false;
     }
 
-    /// <summary>After a won level: unlock and select the next one, or step a replay forward.</summary>
+    /// <summary>
+    /// After a won level: unlock and select the next one, or step a replay forward. A level beyond
+    /// the unlocked one (started from the command line) is won as if it had been unlocked: the one
+    /// after it is unlocked and selected; the last level of a group unlocks itself.
+    /// </summary>
     public void SetNextLevel()
     {
         string group = GetSelectedMission();
@@ -103,6 +107,11 @@ public sealed class MissionManager : Component
         else if (SelectedLevel < unlocked)
         {
             SelectedLevel += 1;
+        }
+        else if (SelectedLevel > unlocked && SelectedLevel < total)
+        {
+            SelectedLevel = Math.Min(SelectedLevel + 1, total - 1);
+            Prefs.SetInt(group, SelectedLevel);
         }
     }
 

@@ -52,6 +52,7 @@ public static class LevelScene
         ui.SensitivityBar = p.SensitivityBar;
         ui.LoadingPanle = p.LoadingPanle;
         ui.loadingBar = p.loadingBar;
+        ui.RetryLabel = HudStyle.LabelOf(p.RetryButton);
         if (p.ResumeButton != null) p.ResumeButton.OnClick += () => { ui.Resume(); CursorCapture.Capture(); };
         p.RetryButton.OnClick += ui.Replay;
         p.HomeButton.OnClick += ui.Home;

@@ -48,9 +48,10 @@ public class HeadlessHostTests
     }
 
     [Theory]
-    [InlineData("Nowhere", 0, "no mission group named 'Nowhere'")]
-    [InlineData("Mission_1", 10, "has levels 0 to 9")]
-    [InlineData("Survival Mission", 0, "not built yet")]
+    [InlineData("Nowhere", 1, "no mission group named 'Nowhere'")]
+    [InlineData("Mission_1", 11, "has levels 1 to 10; there is no level 11.")]
+    [InlineData("Mission_1", 4, "'Mission_1' level 4 has no level file levels/Mission_4.json yet.")]
+    [InlineData("Survival Mission", 1, "level 1 plays in the scene")]
     public void A_level_that_cannot_start_is_refused_with_the_reason(string mission, int level, string reason)
     {
         var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--mission", mission, "--level", level.ToString()], out _)!;
@@ -60,5 +61,66 @@ public class HeadlessHostTests
         Assert.Equal(2, host.Run());
         Assert.Contains(reason, err.ToString());
         Assert.Equal(0, host.FramesRun);
+    }
+
+    [Fact]
+    public void A_level_started_by_its_number_is_that_level_and_winning_it_unlocks_the_next()
+    {
+        string data = TempFolder.New();
+        var options = HostOptions.Parse(["--data-dir", data, "--headless", "--frames", "2", "--seed", "5", "--mission", "Mission_1", "--level", "3"], out _)!;
+        using (var host = new DesktopHost(options))
+        {
+            Assert.Equal(0, host.Run());
+            var game = Strikeline.Game.Missions.InGameController.Instance!;
+            Assert.Equal(2, game.levelNo); // the third level, levels/Mission_3.json
+            game.MissionComplete();
+            for (int i = 0; i < 180; i++) host.Engine.Frame(DesktopHost.HeadlessFrameTime);
+        }
+        // Nothing was unlocked before; the win is kept on disk for the next launch.
+        Assert.Equal(3, new FilePreferenceStore(data).GetInt("Mission_1"));
+    }
+
+    // "data": the data folder lies under a file; "log": a file stands where the log folder goes.
+    [Theory]
+    [InlineData("data", 1)]
+    [InlineData("log", 0)]
+    public void An_unusable_data_folder_stops_with_one_line_and_an_unusable_log_falls_back_to_the_console(string broken, int code)
+    {
+        string root = TempFolder.New();
+        string data = Path.Combine(root, "data");
+        if (broken == "data")
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "");
+            data = Path.Combine(root, "file", "data");
+        }
+        else
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "logs"), "");
+        }
+        var log = new MemoryLogSink();
+        var logger = new Logger();
+        logger.AddSink(log);
+        // The host's engine writes to the logger bound to the thread that makes it, as the program's does.
+        using (Log.Bind(logger))
+        {
+            var options = HostOptions.Parse(["--data-dir", data, "--headless", "--frames", "2"], out _)!;
+            using var host = new DesktopHost(options);
+            var err = new StringWriter();
+            host.Errors = err;
+            Assert.Equal(code, host.Run());
+            if (broken == "data")
+            {
+                Assert.Equal(0, host.FramesRun);
+                var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith($"Strikeline: the data folder {data} cannot be written (", line);
+            }
+            else
+            {
+                Assert.Equal(2, host.FramesRun);
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("logging to the console only", StringComparison.Ordinal));
+                Assert.IsType<FilePreferenceStore>(host.Engine.Prefs); // the game still keeps its progress
+            }
+        }
     }
 }

@@ -32,7 +32,7 @@ public class HostOptionsTests
     [InlineData("--validate", "validate")]
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
-    [InlineData("--mission Mission_1", "mission=Mission_1 level=0")]
+    [InlineData("--mission Mission_1", "mission=Mission_1 level=1")]
     [InlineData("--mission Mission_1 --level 2", "mission=Mission_1 level=2")]
     [InlineData("--scene Sandbox --frames 120 --screenshot /tmp/x.png", "scene=Sandbox frames=120 shot=/tmp/x.png")]
     public void Good_command_lines_parse(string line, string expected)
@@ -71,6 +71,7 @@ public class HostOptionsTests
     [InlineData("--frames 3 --frames 4", "given twice")]
     [InlineData("--level 2", "--level goes with --mission")]
     [InlineData("--mission Mission_1 --level -1", "--level wants a whole number")]
+    [InlineData("--mission Mission_1 --level 0", "1 or more (1 is the first level), not '0'")]
     [InlineData("--mission Mission_1 --scene Sandbox", "leave out --scene")]
     public void Bad_command_lines_name_the_fault(string line, string fault)
     {

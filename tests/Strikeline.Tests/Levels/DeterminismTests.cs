@@ -19,7 +19,7 @@ public sealed partial class DeterminismTests
     private const string Seed = "7";
 
     private static string[] Args(int level) =>
-        ["--headless", "--mission", "Mission_1", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--seed", Seed];
+        ["--headless", "--mission", "Mission_1", "--level", (level + 1).ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--seed", Seed];
 
     private static ulong InProcess(int level)
     {

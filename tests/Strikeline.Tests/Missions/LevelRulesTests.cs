@@ -98,6 +98,55 @@ public class LevelRulesTests
         Assert.Equal("AK47", f.Inventory.CurrentWeapon!.Name);
     }
 
+    // N: next weapon, R: rocket button, n: next weapon pressed again at once, mid-switch (not
+    // listed). The cycle is MP5, AK47, Sniper; the MP5 is in hand first.
+    [Theory]
+    [InlineData("N R R N", "AK47 RPG AK47 Sniper")]
+    [InlineData("N N N R R N", "AK47 Sniper MP5 RPG MP5 AK47")]
+    [InlineData("N R N N", "AK47 RPG AK47 Sniper")]
+    [InlineData("R N N", "RPG MP5 AK47")]
+    [InlineData("n N", "Sniper")]
+    public void Next_weapon_moves_on_from_the_weapon_in_hand_also_after_the_rocket(string presses, string inHand)
+    {
+        using var host = new TestHost();
+        Prefs.SetString("_Equiped", "MP5");
+        Prefs.SetString("AK47", "Purchase");
+        Prefs.SetString("Sniper", "Purchase");
+        var f = LevelFixture.Load(host);
+        var seen = new List<string>();
+        foreach (var press in presses.Split(' '))
+        {
+            if (press == "R") f.Game.PlayerRPGPressed();
+            else f.Game.NextWeapon();
+            if (press == "n")
+            {
+                host.Step();
+                continue;
+            }
+            host.StepSeconds(0.6f);
+            seen.Add(f.Inventory.CurrentWeapon!.Name);
+        }
+        Assert.Equal(inHand, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void A_second_piece_of_armor_shows_its_full_points()
+    {
+        using var host = new TestHost();
+        var f = LevelFixture.Load(host);
+        WeaponsStoreController.Instance!.GiveArmor(2);
+        f.Ui.ApplyArmor();
+        Assert.Equal("100", f.ArmorText.Text);
+        f.Player.ApplyDamage(150f); // the armor takes the whole hit and is used up
+        Assert.False(f.Game.isArmorActive);
+        Assert.Equal("0", f.ArmorText.Text);
+
+        f.Ui.ApplyArmor();
+        Assert.True(f.ArmorObject.ActiveSelf);
+        Assert.Equal(100f, f.Player.armorHitPoints);
+        Assert.Equal("100", f.ArmorText.Text);
+    }
+
     [Fact]
     public void Auto_fire_toggles_store_one_then_zero()
     {

@@ -38,6 +38,8 @@ public class MissionManagerTests
     [InlineData(2, 2, 3, 3)] // the highest unlocked level won: next level unlocked and selected
     [InlineData(2, 0, 2, 1)] // a replay of an earlier level steps forward without unlocking
     [InlineData(4, 4, 4, 4)] // the last level won: nothing changes
+    [InlineData(0, 2, 3, 3)] // a level beyond the unlocked one (the command line) won: the one after it unlocked
+    [InlineData(1, 4, 4, 4)] // ... and when it is the last, it stays selected and is unlocked itself
     public void Winning_advances_progress(int stored, int selected, int storedAfter, int selectedAfter)
     {
         using var host = new TestHost();
