@@ -61,13 +61,17 @@ public sealed class InputControl : KitInput
         moveX = Math.Clamp(moveXButton + v.X, -1f, 1f);
         moveY = Math.Clamp(moveYButton + v.Y, -1f, 1f);
 
+        var input = InputService.Of(SceneObject.Engine);
         if (!isAgentMove)
         {
             lookX = InputAxes.GetAxis("Mouse X") + lookInput.X;
             lookY = InputAxes.GetAxis("Mouse Y") + lookInput.Y;
         }
+        // Nothing turns the view while a panel is up, the level has ended or the window is away
+        // (the mouse itself only looks while captured).
+        if (Time.Scale <= 0f || !input.HasFocus || LevelEnded) lookX = lookY = 0f;
         // A click on an interface button is not a shot.
-        bool overInterface = InputService.Of(SceneObject.Engine).PointerOverInterface;
+        bool overInterface = input.PointerOverInterface;
         if (!(InGameController.Instance?.isAutoFire ?? false))
         {
             fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || (InputAxes.GetButton("Fire") && !overInterface);
@@ -84,6 +88,8 @@ public sealed class InputControl : KitInput
         sprintHold = moveInput != Vector2.Zero;
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
     }
+
+    private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);
 
     private void WalkStep()
     {
