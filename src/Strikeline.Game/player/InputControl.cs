@@ -29,6 +29,9 @@ public sealed class InputControl : KitInput
     public MouseLook? ref_SmoothMouseLook;
     public ScenePoint? playerLastPos;
 
+    /// <summary>Set on arriving from a walk: the player stays down in cover until moving or the next walk.</summary>
+    private bool crouchedInCover;
+
     public Vector2 MoveInput => moveInput;
 
     protected override void OnCreated()
@@ -51,7 +54,7 @@ public sealed class InputControl : KitInput
             fireHold = false;
             return;
         }
-        if (!isAgentMove) crouchHold = InputAxes.GetButton("Crouch");
+        if (!isAgentMove) crouchHold = crouchedInCover || InputAxes.GetButton("Crouch");
         if (isAgentMove) WalkStep();
 
         var v = new Vector2(InputAxes.GetAxis("Horizontal"), InputAxes.GetAxis("Vertical"));
@@ -86,6 +89,11 @@ public sealed class InputControl : KitInput
         jumpHold = InputAxes.GetButton("Jump");
         jumpPress = InputAxes.GetButtonDown("Jump");
         sprintHold = moveInput != Vector2.Zero;
+        if (crouchedInCover && (moveInput != Vector2.Zero || jumpPress))
+        {
+            crouchedInCover = false;
+            crouchHold = InputAxes.GetButton("Crouch");
+        }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
     }
 
@@ -115,6 +123,7 @@ public sealed class InputControl : KitInput
         isAgentMove = false;
         agent.Enabled = false;
         crouchHold = true;
+        crouchedInCover = true;
         if (ref_SmoothMouseLook != null) ref_SmoothMouseLook.sensitivity = Prefs.GetFloat("Sensitivity");
     }
 
@@ -131,6 +140,8 @@ public sealed class InputControl : KitInput
         agent.SetDestination(targetPos.Position);
         yield return Wait.Seconds(1f);
         isAgentMove = true;
+        crouchedInCover = false;
+        crouchHold = false;
         sprintHold = true;
         agent.IsStopped = false;
     }
