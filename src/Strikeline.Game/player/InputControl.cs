@@ -156,6 +156,7 @@ public sealed class InputControl : KitInput
             return;
         }
         grenadeHold = false;
-        ref_InGameUIController?.OpenGrenadeVideoPanel();
+        // Only a press asks for grenades: the release that follows closing the offer must not reopen it.
+        if (throwGrenade) ref_InGameUIController?.OpenGrenadeVideoPanel();
     }
 }
