@@ -62,7 +62,7 @@ public static class ViewModelBuilder
     private static void Mp5(Parts b, WeaponViewModel v)
     {
         v.hipPosition = new Vector3(0.2f, -0.2f, -0.44f);
-        v.aimPosition = new Vector3(0f, -0.085f, -0.3f);
+        v.aimPosition = new Vector3(0f, -0.093f, -0.3f);
         b.Box("Receiver", new(0f, 0.02f, -0.08f), new(0.045f, 0.06f, 0.28f), Metal);
         b.Tube("Cocking Tube", 0.05f, -0.24f, 0f, 0.055f, 0.028f, Black);
         b.Box("Handguard", new(0f, 0f, -0.17f), new(0.052f, 0.05f, 0.11f), Black);
@@ -82,7 +82,7 @@ public static class ViewModelBuilder
     private static void Ak47(Parts b, WeaponViewModel v)
     {
         v.hipPosition = new Vector3(0.21f, -0.2f, -0.48f);
-        v.aimPosition = new Vector3(0f, -0.09f, -0.36f);
+        v.aimPosition = new Vector3(0f, -0.094f, -0.36f);
         b.Box("Receiver", new(0f, 0.02f, -0.06f), new(0.05f, 0.065f, 0.3f), Metal);
         b.Box("Dust Cover", new(0f, 0.058f, -0.05f), new(0.047f, 0.016f, 0.26f), Metal);
         b.Box("Lower Handguard", new(0f, 0.01f, -0.29f), new(0.055f, 0.05f, 0.16f), Wood);
@@ -102,7 +102,7 @@ public static class ViewModelBuilder
     private static void M4(Parts b, WeaponViewModel v)
     {
         v.hipPosition = new Vector3(0.21f, -0.21f, -0.48f);
-        v.aimPosition = new Vector3(0f, -0.1f, -0.34f);
+        v.aimPosition = new Vector3(0f, -0.117f, -0.34f);
         b.Box("Upper Receiver", new(0f, 0.035f, -0.05f), new(0.045f, 0.05f, 0.24f), Black);
         b.Box("Lower Receiver", new(0f, -0.01f, -0.04f), new(0.04f, 0.05f, 0.16f), Black);
         b.Box("Top Rail", new(0f, 0.066f, -0.2f), new(0.03f, 0.012f, 0.5f), Metal);
@@ -163,7 +163,7 @@ public static class ViewModelBuilder
     private static void Rpg(Parts b, WeaponViewModel v)
     {
         v.hipPosition = new Vector3(0.17f, -0.16f, -0.42f);
-        v.aimPosition = new Vector3(0.06f, -0.1f, -0.36f);
+        v.aimPosition = new Vector3(0.06f, -0.125f, -0.36f);
         b.Tube("Tube", 0.35f, -0.55f, 0f, 0.04f, 0.085f, Olive);
         b.Tube("Rear Flare", 0.35f, 0.42f, 0f, 0.04f, 0.11f, DarkGreen);
         b.Tube("Heat Shield", -0.05f, -0.3f, 0f, 0.04f, 0.095f, DarkWood);
