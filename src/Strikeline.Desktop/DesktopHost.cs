@@ -7,6 +7,7 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Ui;
 
 namespace Strikeline.Desktop;
 
@@ -143,6 +144,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine.AddSystem(new InputService(new HeadlessInputBackend()));
         Engine.AddSystem(new AudioService(new SilentAudioOutput()));
+        FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
         while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
@@ -177,6 +179,7 @@ public sealed class DesktopHost : IDisposable
         Engine.AddSystem(input);
         IAudioOutput output = (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new SilentAudioOutput();
         Engine.AddSystem(new AudioService(output));
+        FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
 
         var clock = Stopwatch.StartNew();

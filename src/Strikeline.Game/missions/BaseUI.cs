@@ -26,6 +26,9 @@ public sealed class BaseUI : Component
     public SceneObject? ShowRewardPopUp;
     public SceneObject? ShowVideoFailedPopUp;
     public UiSlider? SensitivityBar;
+
+    /// <summary>The pause panel's "touch controls" switch.</summary>
+    public UiToggle? TouchControlsToggle;
     public SceneObject? LoadingPanle;
     public UiImage? loadingBar;
 
@@ -48,11 +51,13 @@ public sealed class BaseUI : Component
     {
         ref_InGameUIController = SceneObject.Engine.FindFirst<InGameUIController>();
         if (SensitivityBar != null) SensitivityBar.OnValueChanged += _ => CHANGESensitivity();
+        if (TouchControlsToggle != null) TouchControlsToggle.OnValueChanged += Missions.Ui.TouchControls.Set;
     }
 
     protected override void OnStarted()
     {
         if (SensitivityBar != null) SensitivityBar.Value = Prefs.GetFloat("Sensitivity");
+        TouchControlsToggle?.SetIsOnWithoutNotify(Missions.Ui.TouchControls.IsOn());
     }
 
     public IEnumerator GameStatusUI(string MissionStatus)

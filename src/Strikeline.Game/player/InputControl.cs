@@ -29,6 +29,9 @@ public sealed class InputControl : KitInput
     public MouseLook? ref_SmoothMouseLook;
     public ScenePoint? playerLastPos;
 
+    /// <summary>Set on arriving from a walk: the player stays down in cover until moving or the next walk.</summary>
+    private bool crouchedInCover;
+
     public Vector2 MoveInput => moveInput;
 
     protected override void OnCreated()
@@ -51,7 +54,7 @@ public sealed class InputControl : KitInput
             fireHold = false;
             return;
         }
-        if (!isAgentMove) crouchHold = InputAxes.GetButton("Crouch");
+        if (!isAgentMove) crouchHold = crouchedInCover || InputAxes.GetButton("Crouch");
         if (isAgentMove) WalkStep();
 
         var v = new Vector2(InputAxes.GetAxis("Horizontal"), InputAxes.GetAxis("Vertical"));
@@ -61,13 +64,17 @@ public sealed class InputControl : KitInput
         moveX = Math.Clamp(moveXButton + v.X, -1f, 1f);
         moveY = Math.Clamp(moveYButton + v.Y, -1f, 1f);
 
+        var input = InputService.Of(SceneObject.Engine);
         if (!isAgentMove)
         {
             lookX = InputAxes.GetAxis("Mouse X") + lookInput.X;
             lookY = InputAxes.GetAxis("Mouse Y") + lookInput.Y;
         }
+        // Nothing turns the view while a panel is up, the level has ended or the window is away
+        // (the mouse itself only looks while captured).
+        if (Time.Scale <= 0f || !input.HasFocus || LevelEnded) lookX = lookY = 0f;
         // A click on an interface button is not a shot.
-        bool overInterface = InputService.Of(SceneObject.Engine).PointerOverInterface;
+        bool overInterface = input.PointerOverInterface;
         if (!(InGameController.Instance?.isAutoFire ?? false))
         {
             fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || (InputAxes.GetButton("Fire") && !overInterface);
@@ -82,8 +89,15 @@ public sealed class InputControl : KitInput
         jumpHold = InputAxes.GetButton("Jump");
         jumpPress = InputAxes.GetButtonDown("Jump");
         sprintHold = moveInput != Vector2.Zero;
+        if (crouchedInCover && (moveInput != Vector2.Zero || jumpPress))
+        {
+            crouchedInCover = false;
+            crouchHold = InputAxes.GetButton("Crouch");
+        }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
     }
+
+    private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);
 
     private void WalkStep()
     {
@@ -109,6 +123,7 @@ public sealed class InputControl : KitInput
         isAgentMove = false;
         agent.Enabled = false;
         crouchHold = true;
+        crouchedInCover = true;
         if (ref_SmoothMouseLook != null) ref_SmoothMouseLook.sensitivity = Prefs.GetFloat("Sensitivity");
     }
 
@@ -125,6 +140,8 @@ public sealed class InputControl : KitInput
         agent.SetDestination(targetPos.Position);
         yield return Wait.Seconds(1f);
         isAgentMove = true;
+        crouchedInCover = false;
+        crouchHold = false;
         sprintHold = true;
         agent.IsStopped = false;
     }
@@ -139,6 +156,7 @@ public sealed class InputControl : KitInput
             return;
         }
         grenadeHold = false;
-        ref_InGameUIController?.OpenGrenadeVideoPanel();
+        // Only a press asks for grenades: the release that follows closing the offer must not reopen it.
+        if (throwGrenade) ref_InGameUIController?.OpenGrenadeVideoPanel();
     }
 }

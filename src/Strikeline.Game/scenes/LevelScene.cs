@@ -50,6 +50,7 @@ public static class LevelScene
         ui.ShowRewardPopUp = p.ShowRewardPopUp;
         ui.ShowVideoFailedPopUp = p.ShowVideoFailedPopUp;
         ui.SensitivityBar = p.SensitivityBar;
+        ui.TouchControlsToggle = p.TouchControlsToggle;
         ui.LoadingPanle = p.LoadingPanle;
         ui.loadingBar = p.loadingBar;
         ui.RetryLabel = HudStyle.LabelOf(p.RetryButton);
@@ -77,6 +78,7 @@ public static class LevelScene
         kit.Hud.Inventory = player.Inventory;
         var hud = HudLayout.Build(new SceneObject("Canvas"));
         hud.JoyStick.SceneObject.SetActive(false);
+        hud.GameControls.SceneObject.AddComponent<TouchControls>().Controls = hud.TouchControls;
         HudMinimap.Attach(hud);
         MinimapMarker.Attach(player.Root, MarkerKind.Player);
 

@@ -63,6 +63,12 @@ public sealed class InputService : IEngineSystem
     public int Order => -100;
 
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>
+    /// Mouse movement this frame, for looking: zero unless the pointer is captured and the window has
+    /// the focus. The first movement after a capture is dropped, because it carries the jump from where
+    /// the free pointer was to where the captured one starts.
+    /// </summary>
     public Vector2 MouseDelta { get; private set; }
     public float MouseWheel { get; private set; }
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
@@ -172,10 +178,10 @@ public sealed class InputService : IEngineSystem
         for (int i = 1; i < _keys.Length; i++) _keys[i] = b.IsKeyDown((Key)i);
         for (int i = 0; i < _mouse.Length; i++) _mouse[i] = b.IsMouseButtonDown((MouseButton)i);
         MousePosition = b.MousePosition;
-        MouseDelta = b.MouseDelta;
         MouseWheel = b.MouseWheel;
         ScreenSize = b.ScreenSize;
         HasFocus = b.HasFocus;
+        MouseDelta = LookDelta(b.MouseDelta);
 
         foreach (var name in _buttonNames)
         {
@@ -212,6 +218,22 @@ public sealed class InputService : IEngineSystem
     }
 
     private readonly Dictionary<string, float> _keyAxis = new(StringComparer.Ordinal);
+    private bool _wasCaptured;
+    private bool _dropNextDelta;
+
+    private Vector2 LookDelta(Vector2 raw)
+    {
+        bool captured = CursorLocked && HasFocus;
+        if (captured && !_wasCaptured) _dropNextDelta = true;
+        _wasCaptured = captured;
+        if (!captured) return Vector2.Zero;
+        if (_dropNextDelta && raw != Vector2.Zero)
+        {
+            _dropNextDelta = false;
+            return Vector2.Zero;
+        }
+        return raw;
+    }
 
     private bool AnyHeld(List<ButtonBinding> bindings, IInputBackend b)
     {

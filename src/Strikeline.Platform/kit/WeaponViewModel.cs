@@ -171,9 +171,10 @@ public sealed class WeaponViewModel : Component
         euler += new Vector3(-12f, 22f, 8f) * sprint;
 
         // Recoil: a sustained burst leans on the shoulder rather than pointing the gun at the sky.
+        // Aimed, the view itself kicks up, so the gun comes straight back and its sights stay under the target.
         float kick = MathF.Min(weapon.RecoilAmount, 3f);
         pos.Z += kick * kickBack;
-        euler.X += kick * kickPitch;
+        euler.X += kick * kickPitch * (1f - 0.8f * aim);
 
         // Reload: down, tipped and rolled, and back up as the magazine goes in.
         if (weapon.Reloading) _reloadClock += dt;

@@ -91,6 +91,9 @@ public class SandboxSceneTests
         backend.Release(MouseButton.Left);
         Assert.True(InputService.Of(host.Engine).CursorLocked);
         var before = cam.Forward;
+        backend.MoveMouse(new Vector2(300f, 0f));
+        host.Step();
+        Assert.Equal(before, cam.Forward); // the pointer's jump into capture is not a look
         backend.MoveMouse(new Vector2(100f, 0f));
         host.Step();
         Assert.True(cam.Forward.X > before.X + 0.1f, "moving the mouse right turns right");

@@ -20,10 +20,11 @@ public class PanelLayoutTests
             [nameof(PanelParts.GO_TotalKill), nameof(PanelParts.Go_TotalReward), nameof(PanelParts.TotalKillText),
              nameof(PanelParts.TotalRewardText), nameof(PanelParts.ContinueButton), nameof(PanelParts.GrenadeVideoButton)]),
         new(PanelKind.MissionCompleted, "MISSION COMPLETE", ["ContinueButton", "RetryButton", "HomeButton", "GrenadeVideoButton"],
-            [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText)]),
+            [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText),
+             nameof(PanelParts.TouchControlsToggle)]),
         new(PanelKind.MissionFailed, "MISSION FAILED", ["RetryButton", "HomeButton", "GrenadeVideoButton"],
             [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText),
-             nameof(PanelParts.ContinueButton)]),
+             nameof(PanelParts.TouchControlsToggle), nameof(PanelParts.ContinueButton)]),
     ];
 
     public static TheoryData<Shape, int, int> Cases()

@@ -7,10 +7,11 @@ using Strikeline.Platform.Ui;
 namespace Strikeline.Game.Missions.Ui;
 
 /// <summary>
-/// Builds the level's HUD on a canvas: the on-screen controls in the bottom-right and down the right
-/// edge, the movement pad bottom-left, the minimap top-left, targets (and the survival clock and the
-/// rescue bar under them) top centre, pause and auto-fire top-right, and the begin panel and the
-/// grenade video offer over everything. Every label shows its desktop key.
+/// Builds the level's HUD on a canvas: the touch controls in the bottom-right and the movement pad
+/// bottom-left (shown only with the "touch controls" setting), the minimap top-left, targets (and the
+/// survival clock and the rescue bar under them) top centre, pause and auto-fire top-right with the
+/// grenade, armor and rocket counters under them, and the begin panel and the grenade video offer over
+/// everything. Every label shows its desktop key.
 /// </summary>
 public static partial class HudLayout
 {
@@ -62,18 +63,27 @@ public static partial class HudLayout
         var crouch = Hold(c, "CrouchButton", "Crouch", "Crouch [C]", BottomRight, new Vector2(-65f, -290f), 80f);
         var next = Click(c, "NextWeaponButton", "Next [Q]", BottomRight, new Vector2(-410f, -76f), 72f);
 
-        // The right edge, under pause: grenade, rocket, armor.
-        var grenade = Hold(c, "GrenadeButton", "Grenade", "Grenade [G]", TopRight, new Vector2(-56f, 150f), 76f);
-        var grenadeCount = Badge(grenade.SceneObject, "GrandeCount");
-        var rpg = Click(c, "RPGButton", "Rocket [X]", TopRight, new Vector2(-56f, 240f), 76f, primary: true);
+        // The touch controls stand in for mouse and keys, so they share one switch (the "touch controls" setting).
+        var touch = HudStyle.Node("TouchControls", c).Stretch().SceneObject;
+        foreach (var t in new[] { joystick.SceneObject, fire.SceneObject, aim.SceneObject, reload.SceneObject, jump.SceneObject, crouch.SceneObject, next.SceneObject })
+        {
+            t.Transform.SetParent(touch.Transform, keepWorldPose: false);
+        }
+
+        // The right edge, under pause: compact counters with their keys for grenade, armor and rocket.
+        var grenade = SceneObject.Create<OnScreenButton>("GrenadeButton", c, x => x.ButtonName = "Grenade");
+        grenade.Rect.At(TopRight, new Vector2(CounterX, 100f), CounterSize);
+        CounterFace(grenade.SceneObject, "Grenade [G]", primary: false);
+        var grenadeCount = CounterValue(grenade.SceneObject, "GrandeCount");
+        var rpg = ClickCounter(c, "RPGButton", "Rocket [X]", 204f, primary: true);
         var pulse = rpg.SceneObject.AddComponent<ScalePulse>();
         pulse.MinScale = 1f;
         pulse.MaxScale = 1.1f;
         pulse.Period = 1.2f;
         pulse.Enabled = false;
         rpg.SceneObject.SetActive(false);
-        var armor = Click(c, "ArmorButton", "Armor [H]", TopRight, new Vector2(-56f, 330f), 76f);
-        var armorCount = Badge(armor.SceneObject, "totalArmorText");
+        var armor = ClickCounter(c, "ArmorButton", "Armor [H]", 152f);
+        var armorCount = CounterValue(armor.SceneObject, "totalArmorText");
         var (armorRead, armorText) = BuildArmorReadout(c);
 
         var (auto, autoObjects) = BuildAutoFire(c);
@@ -90,6 +100,7 @@ public static partial class HudLayout
             Canvas = canvas,
             Canvas_Ref = canvasRoot,
             GameControls = group,
+            TouchControls = touch,
             FireButton = fire,
             AimButton = aim,
             ReloadButton = reload,
@@ -176,13 +187,34 @@ public static partial class HudLayout
         label.Rect.Stretch(4f);
     }
 
-    /// <summary>A small round count on the upper right of a button.</summary>
-    private static UiText Badge(SceneObject button, string textName)
+    // ---- compact counters ---------------------------------------------------------------------
+
+    private const float CounterX = -94f;
+    private static readonly Vector2 CounterSize = new(150f, 44f);
+
+    /// <summary>A pill on the right edge, under pause, that is clicked.</summary>
+    private static UiButton ClickCounter(SceneObject parent, string name, string label, float y, bool primary = false)
     {
-        var badge = HudStyle.Image("Badge", button, HudStyle.Accent, 15f);
-        badge.Rect.At(new Vector2(1f, 0f), new Vector2(-8f, 8f), new Vector2(30f));
-        var count = HudStyle.Text(textName, badge.SceneObject, "0", 16f, HudStyle.OnAccent, bold: true);
-        count.Rect.Stretch();
+        var obj = HudStyle.Node(name, parent).At(TopRight, new Vector2(CounterX, y), CounterSize).SceneObject;
+        CounterFace(obj, label, primary);
+        return obj.AddComponent<UiButton>();
+    }
+
+    /// <summary>The pill's face with its name and key on the left.</summary>
+    private static void CounterFace(SceneObject obj, string label, bool primary)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Color = primary ? PrimaryFace : HudStyle.Control;
+        image.CornerRadius = CounterSize.Y * 0.5f;
+        var text = HudStyle.Text("Label", obj, label, 16f, primary ? HudStyle.OnAccent : HudStyle.Light, bold: true, TextAlign.MiddleLeft);
+        text.Rect.Inset(16f, 0f);
+    }
+
+    /// <summary>The count on the right of a counter.</summary>
+    private static UiText CounterValue(SceneObject counter, string textName)
+    {
+        var count = HudStyle.Text(textName, counter, "0", 20f, HudStyle.Accent, bold: true, TextAlign.MiddleRight);
+        count.Rect.Inset(16f, 0f);
         return count;
     }
 
@@ -217,7 +249,7 @@ public static partial class HudLayout
     private static (SceneObject Readout, UiText Text) BuildArmorReadout(SceneObject parent)
     {
         var pill = HudStyle.Image("ArmorHealthObject", parent, HudStyle.Control, 20f);
-        pill.Rect.At(TopRight, new Vector2(-166f, 330f), new Vector2(124f, 40f));
+        pill.Rect.At(TopRight, new Vector2(-239f, 152f), new Vector2(124f, 40f));
         var label = HudStyle.Text("Label", pill.SceneObject, "ARMOR", 13f, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
         label.Rect.Inset(14f, 0f);
         var value = HudStyle.Text("ArmorHealthText", pill.SceneObject, "100", 22f, HudStyle.Armor, bold: true, TextAlign.MiddleRight);

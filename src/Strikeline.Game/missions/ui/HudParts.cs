@@ -26,6 +26,12 @@ public sealed class HudParts
     /// <summary>The on-screen controls (and the joystick) as one group.</summary>
     public required UiGroup GameControls { get; init; }
 
+    /// <summary>
+    /// The touch controls (fire, aim, reload, jump, crouch, next weapon and the joystick) under one
+    /// object, shown only while the "touch controls" setting is on.
+    /// </summary>
+    public required SceneObject TouchControls { get; init; }
+
     /// <summary>Holds "Fire".</summary>
     public required OnScreenButton FireButton { get; init; }
 

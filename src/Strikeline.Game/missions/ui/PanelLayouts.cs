@@ -21,7 +21,7 @@ public static class PanelLayouts
     private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 TopMiddle = new(0.5f, 0f);
     private static readonly Vector2 ResultBox = new(600f, 460f);
-    private static readonly Vector2 PauseBox = new(560f, 340f);
+    private static readonly Vector2 PauseBox = new(560f, 400f);
 
     // Far enough above any screen shape that the box is out of sight until it slides in.
     private static readonly Vector2 ResultStart = new(0f, -1000f);
@@ -64,6 +64,7 @@ public static class PanelLayouts
         UiText? kills = null, reward = null;
         UiSlider? sensitivity = null;
         UiText? sensitivityValue = null;
+        UiToggle? touchControls = null;
         UiButton? resume = null, next = null, offer = null;
         UiButton retry, home;
         var buttons = new List<SceneObject>();
@@ -71,9 +72,10 @@ public static class PanelLayouts
         if (pause)
         {
             (sensitivity, sensitivityValue) = SensitivityRow(b, 136f);
-            resume = PanelButton(b, "ResumeButton", "RESUME", HudStyle.ButtonLook.Primary, -166f, 270f, 150f);
-            retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 270f, 150f);
-            home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 166f, 270f, 150f);
+            touchControls = SwitchRow(b, "TouchControlsToggle", "TOUCH CONTROLS", 236f);
+            resume = PanelButton(b, "ResumeButton", "RESUME", HudStyle.ButtonLook.Primary, -166f, 330f, 150f);
+            retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 330f, 150f);
+            home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 166f, 330f, 150f);
             buttons.AddRange([resume.SceneObject, retry.SceneObject, home.SceneObject]);
         }
         else
@@ -122,6 +124,7 @@ public static class PanelLayouts
             VideoFailedPopUpOkButton = failedOk,
             SensitivityBar = sensitivity,
             SensitivityValueText = sensitivityValue,
+            TouchControlsToggle = touchControls,
             LoadingPanle = loading,
             loadingBar = bar,
             ResumeButton = resume,
@@ -180,6 +183,25 @@ public static class PanelLayouts
         follow.Slider = slider;
         follow.Target = value;
         return (slider, value);
+    }
+
+    /// <summary>A row that switches a setting: its caption on the left, OFF or a lit ON on the right; the whole row takes the click.</summary>
+    private static UiToggle SwitchRow(SceneObject box, string name, string label, float y)
+    {
+        var row = HudStyle.Image(name, box, HudStyle.Row, 12f, takesPointer: true);
+        row.Rect.At(TopMiddle, new Vector2(0f, y), new Vector2(480f, 44f));
+        var toggle = row.SceneObject.AddComponent<UiToggle>();
+        toggle.TargetGraphic = row;
+        var caption = HudStyle.Text("Label", row.SceneObject, label, HudStyle.LabelSize, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
+        caption.Rect.Inset(18f, 0f);
+        var off = HudStyle.Image("Off", row.SceneObject, HudStyle.Control, 14f);
+        off.Rect.At(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(72f, 28f));
+        HudStyle.Text("Label", off.SceneObject, "OFF", 15f, HudStyle.TextDim, bold: true).Rect.Stretch();
+        var on = HudStyle.Image("On", row.SceneObject, HudStyle.Accent, 14f);
+        on.Rect.At(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(72f, 28f));
+        HudStyle.Text("Label", on.SceneObject, "ON", 15f, HudStyle.OnAccent, bold: true).Rect.Stretch();
+        toggle.Checkmark = on.SceneObject;
+        return toggle;
     }
 
     private static (SceneObject PopUp, UiButton Ok) PopUp(SceneObject root, string name, string title, string message)

@@ -70,6 +70,9 @@ public sealed class PanelParts
     /// <summary>The slider's value beside its label; it follows the slider by itself.</summary>
     public required UiText? SensitivityValueText { get; init; }
 
+    /// <summary>The "touch controls" switch (pause panel only).</summary>
+    public required UiToggle? TouchControlsToggle { get; init; }
+
     /// <summary>The loading screen over everything, shown while a scene loads.</summary>
     public required SceneObject LoadingPanle { get; init; }
 
