@@ -98,8 +98,25 @@ public sealed partial class Enemy_Controller
         yield return Platform.Wait.Seconds(1f);
         enemyMaster?.CallEventEnemyRocketLauncher();
         yield return FifthSecond;
-        if (RocketLauncher.IsAlive()) RocketLauncher!.Shoot();
+        if (RocketLauncher.IsAlive()) FireRocket(RocketLauncher!);
         yield return Platform.Wait.Seconds(2f);
+    }
+
+    /// <summary>
+    /// The rocket leaves the muzzle straight at the target and homes on it from the start: the tube
+    /// in the hands follows the firing pose, which points it above the target, so the launcher is
+    /// turned at the target for the shot and locked on to it.
+    /// </summary>
+    private void FireRocket(WS_WeaponLauncher launcher)
+    {
+        bool aimed = Target != null && Target.SceneObject.IsAlive();
+        if (aimed)
+        {
+            var dir = AimPoint() - launcher.Transform.Position;
+            if (dir.LengthSquared() > 1e-6f) launcher.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        }
+        launcher.LockOn(aimed ? Target!.SceneObject : null);
+        launcher.Shoot();
     }
 
     /// <summary>The cover wait: crouch, stay hidden for an attack delay, then the first alert cycle.</summary>
