@@ -13,11 +13,15 @@ public sealed partial class Enemy_Controller
 {
     private Component? _muzzleRenderer;
     private bool _warnedNoBullet;
+    private bool _dead;
+
+    /// <summary>Killed: the soldier stands down and neither fires nor answers an alert again.</summary>
+    internal bool IsDead => _dead;
 
     /// <summary>Alerts the soldier: it runs for its attack path (or hides and fires where it is). A second call does nothing.</summary>
     public void GetAlert()
     {
-        if (isEnemyAert) return;
+        if (isEnemyAert || _dead) return;
         isEnemyAert = true;
         if (isHideAndFireOnly)
         {
@@ -50,6 +54,21 @@ public sealed partial class Enemy_Controller
         isEnemyAert = false;
         Stop();
         enemyState = EnemyState.Walking;
+    }
+
+    /// <summary>
+    /// Death: a soldier that leaves no ragdoll stays in the scene, so its firing phase, gun and reload
+    /// must end here or its frame step would go on shooting.
+    /// </summary>
+    internal void StandDownForDeath()
+    {
+        _dead = true;
+        StopAllRoutines();
+        isFiring = false;
+        ReloadAnim = false;
+        enemyState = EnemyState.IdleState;
+        SetMuzzle(false);
+        enemyMaster?.CallEventEnemyFire(false);
     }
 
     /// <summary>Crouches for pattern entry 3, stands for any other.</summary>
@@ -212,7 +231,7 @@ public sealed partial class Enemy_Controller
 
     private void FrameStep()
     {
-        if (loopType != LoopType.AI) return;
+        if (_dead || loopType != LoopType.AI) return;
         float dt = SceneObject.Engine.Time.DeltaTime;
         if (!isRocketLauncher)
         {
