@@ -73,9 +73,7 @@ public static class FiringRangeScene
         // The rocket launcher fires the game's own rocket, as in a level.
         var rpg = rig.Weapon("RPG");
         RocketShotResolver.Install(rpg);
-        var shell = rpg.SceneObject.AddComponent<FPSWeaponShellHandle>();
-        shell.isRocket = true;
-        shell.Shell = rpg.Transform.FindDeep("Warhead")?.SceneObject;
+        FPSWeaponShellHandle.FitWarheads(rig.Inventory);
 
         var kit = KitCanvasLayout.Build(new SceneObject("KitCanvas"));
         kit.Hud.Player = rig.Player;
