@@ -13,11 +13,15 @@ public sealed partial class Enemy_Controller
 {
     private Component? _muzzleRenderer;
     private bool _warnedNoBullet;
+    private bool _dead;
+
+    /// <summary>Killed: the soldier stands down and neither fires nor answers an alert again.</summary>
+    internal bool IsDead => _dead;
 
     /// <summary>Alerts the soldier: it runs for its attack path (or hides and fires where it is). A second call does nothing.</summary>
     public void GetAlert()
     {
-        if (isEnemyAert) return;
+        if (isEnemyAert || _dead) return;
         isEnemyAert = true;
         if (isHideAndFireOnly)
         {
@@ -50,6 +54,21 @@ public sealed partial class Enemy_Controller
         isEnemyAert = false;
         Stop();
         enemyState = EnemyState.Walking;
+    }
+
+    /// <summary>
+    /// Death: a soldier that leaves no ragdoll stays in the scene, so its firing phase, gun and reload
+    /// must end here or its frame step would go on shooting.
+    /// </summary>
+    internal void StandDownForDeath()
+    {
+        _dead = true;
+        StopAllRoutines();
+        isFiring = false;
+        ReloadAnim = false;
+        enemyState = EnemyState.IdleState;
+        SetMuzzle(false);
+        enemyMaster?.CallEventEnemyFire(false);
     }
 
     /// <summary>Crouches for pattern entry 3, stands for any other.</summary>
@@ -98,8 +117,25 @@ public sealed partial class Enemy_Controller
         yield return Platform.Wait.Seconds(1f);
         enemyMaster?.CallEventEnemyRocketLauncher();
         yield return FifthSecond;
-        if (RocketLauncher.IsAlive()) RocketLauncher!.Shoot();
+        if (RocketLauncher.IsAlive()) FireRocket(RocketLauncher!);
         yield return Platform.Wait.Seconds(2f);
+    }
+
+    /// <summary>
+    /// The rocket leaves the muzzle straight at the target and homes on it from the start: the tube
+    /// in the hands follows the firing pose, which points it above the target, so the launcher is
+    /// turned at the target for the shot and locked on to it.
+    /// </summary>
+    private void FireRocket(WS_WeaponLauncher launcher)
+    {
+        bool aimed = Target != null && Target.SceneObject.IsAlive();
+        if (aimed)
+        {
+            var dir = AimPoint() - launcher.Transform.Position;
+            if (dir.LengthSquared() > 1e-6f) launcher.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        }
+        launcher.LockOn(aimed ? Target!.SceneObject : null);
+        launcher.Shoot();
     }
 
     /// <summary>The cover wait: crouch, stay hidden for an attack delay, then the first alert cycle.</summary>
@@ -195,7 +231,7 @@ public sealed partial class Enemy_Controller
 
     private void FrameStep()
     {
-        if (loopType != LoopType.AI) return;
+        if (_dead || loopType != LoopType.AI) return;
         float dt = SceneObject.Engine.Time.DeltaTime;
         if (!isRocketLauncher)
         {

@@ -29,8 +29,7 @@ public sealed partial class Enemy_Health
         {
             var agent = controller.agent;
             if (agent != null && agent.IsActiveAndEnabled) agent.IsStopped = true;
-            controller.StopAllRoutines();
-            controller.SetMuzzle(false);
+            controller.StandDownForDeath();
         }
         if (string.IsNullOrEmpty(deadReplacement)) return;
         var engine = SceneObject.Engine;

@@ -208,7 +208,7 @@ public static class LevelBuilder
                 c.Radius = 0.5f;
                 c.Height = 2f;
                 obj.AddComponent<Rigidbody>().Mass = 40f;
-                if (p.Kind == "explosiveBarrel") PropHooks.MakeExplosive?.Invoke(obj);
+                if (p.Kind == "explosiveBarrel") Weapons.ExplosiveBarrel.Arm(obj);
                 break;
         }
     }
@@ -277,12 +277,6 @@ public static class LevelBuilder
         MinimapMarker.Attach(obj, MarkerKind.Objective);
         return obj;
     }
-}
-
-/// <summary>Hooks the kit fills in for props that need it (the explosive barrel).</summary>
-public static class PropHooks
-{
-    public static Action<SceneObject>? MakeExplosive { get; set; }
 }
 
 /// <summary>The preview camera turns slowly across the targets.</summary>

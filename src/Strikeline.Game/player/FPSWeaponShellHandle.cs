@@ -17,6 +17,27 @@ public sealed class FPSWeaponShellHandle : Component
     public bool isRocket;
     public SceneObject? Shell;
 
+    /// <summary>Name of the rocket launcher model's warhead.</summary>
+    public const string WarheadName = "Warhead";
+
+    /// <summary>
+    /// Gives every weapon of <paramref name="inventory"/> whose model carries a warhead its handle, so the
+    /// warhead leaves with each shot and comes back while rockets remain.
+    /// </summary>
+    public static void FitWarheads(WeaponInventory inventory)
+    {
+        ArgumentNullException.ThrowIfNull(inventory);
+        for (int i = 0; i < inventory.Count; i++)
+        {
+            var weapon = inventory.Weapon(i);
+            var warhead = weapon?.Transform.FindDeep(WarheadName);
+            if (weapon == null || warhead == null) continue;
+            var handle = weapon.GetComponent<FPSWeaponShellHandle>() ?? weapon.SceneObject.AddComponent<FPSWeaponShellHandle>();
+            handle.isRocket = true;
+            handle.Shell = warhead.SceneObject;
+        }
+    }
+
     /// <summary>With 8 or fewer rounds left, the belt shows exactly as many cartridges.</summary>
     public void isAmmoLeftEqualToBeltCount(int Ammo)
     {

@@ -29,6 +29,7 @@ public static class GamePlayer
         agent.Enabled = false;
         root.AddComponent<PlayerLevelRules>();
         RocketShotResolver.Install(rig.Weapon("RPG"));
+        FPSWeaponShellHandle.FitWarheads(rig.Inventory);
         return new GamePlayerParts(root, rig, rig.Player, (InputControl)rig.Input, rig.Inventory, rig.Look, [rig.Camera, rig.ViewModelCamera]);
     }
 }

@@ -31,6 +31,10 @@ public sealed class WS_Damage : WS_WeaponBase
     private bool _wentOff;
 
     [ThreadStatic] private static Stack<List<Collider>>? t_lists;
+    [ThreadStatic] private static RaycastHit[]? t_sweep;
+
+    private Collider? _own;
+    private int _sweepMask;
 
     /// <summary>Set once the projectile has gone off (it is destroyed at the end of that frame).</summary>
     public bool WentOff => _wentOff;
@@ -38,8 +42,15 @@ public sealed class WS_Damage : WS_WeaponBase
     protected override void OnStarted()
     {
         timetemp = Time.Now;
+        _own = GetComponent<Collider>();
+        // The sweep meets what the projectile's body would collide with.
+        _sweepMask = 0;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (!Physics.GetIgnoreLayerCollision(SceneObject.Layer, layer)) _sweepMask |= 1 << layer;
+        }
         if (!Owner.IsAlive()) return;
-        var own = GetComponent<Collider>();
+        var own = _own;
         var ownerCollider = Owner!.GetComponent<Collider>();
         if (own == null || ownerCollider == null) return;
         if (own != ownerCollider) Physics.IgnoreCollision(own, ownerCollider);
@@ -58,10 +69,53 @@ public sealed class WS_Damage : WS_WeaponBase
     {
         if (!HitedActive) return;
         var other = collision.Other;
-        if (!DoDamageCheck(other) || other.Tag == SceneObject.Tag) return;
+        if (!Strikes(other)) return;
         if (!Explosive) DirectDamage(other);
         Active();
     }
+
+    private bool Strikes(SceneObject other) => DoDamageCheck(other) && other.Tag != SceneObject.Tag;
+
+    /// <summary>
+    /// Tests the path of a step the projectile is about to make. A projectile that moves more than its
+    /// own size in a step could pass a thin target between two steps, so its collider is swept along
+    /// <paramref name="motion"/>; on the first thing it would strike it is put there and goes off.
+    /// True when it went off.
+    /// </summary>
+    public bool SweepStep(Vector3 motion)
+    {
+        if (!HitedActive || _wentOff || !_own.IsAlive() || !_own!.Enabled || _own.IsTrigger) return false;
+        float length = motion.Length();
+        float radius = _own is SphereCollider sphere ? sphere.Radius * MaxAxis(Transform.LossyScale) : 0f;
+        if (!(length > 2f * radius) || length < 1e-5f) return false;
+        var unit = motion / length;
+        var centre = Transform.TransformPoint(_own.Center);
+        var hits = t_sweep ??= new RaycastHit[16];
+        int n = radius > 0f
+            ? Physics.SphereCastNonAlloc(centre, radius, unit, hits, length, _sweepMask, QueryTriggers.Ignore)
+            : Physics.RaycastNonAlloc(centre, unit, hits, length, _sweepMask, QueryTriggers.Ignore);
+        SceneObject? struck = null;
+        float distance = 0f;
+        for (int i = 0; i < n && struck == null; i++)
+        {
+            var c = hits[i].Collider;
+            if (!c.IsAlive() || c == _own || Physics.GetIgnoreCollision(_own, c) || IsOwners(c)) continue;
+            if (c.AttachedRigidbody != null && c.AttachedRigidbody == _own.AttachedRigidbody) continue;
+            if (!Strikes(c.SceneObject)) continue;
+            struck = c.SceneObject;
+            distance = hits[i].Distance;
+        }
+        Array.Clear(hits, 0, n);
+        if (struck == null) return false;
+        Transform.Position += unit * distance;
+        if (!Explosive) DirectDamage(struck);
+        Active();
+        return true;
+    }
+
+    private bool IsOwners(Collider c) => Owner.IsAlive() && c.Transform.Root == Owner!.Transform.Root;
+
+    private static float MaxAxis(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Goes off now: the effect, the explosion when explosive, and the projectile is destroyed.</summary>
     public void Active()

@@ -17,10 +17,12 @@ public sealed class WS_MoverBullet : WeaponBase
     public float SpeedMult = 1f;
 
     private Rigidbody? _body;
+    private WS_Damage? _damage;
 
     protected override void OnStarted()
     {
         _body = GetComponent<Rigidbody>();
+        _damage = GetComponent<WS_Damage>();
         Destroy(SceneObject, Lifetime);
     }
 
@@ -35,6 +37,12 @@ public sealed class WS_MoverBullet : WeaponBase
         else
         {
             _body!.Velocity = Transform.Forward * Speed;
+        }
+        // A fast bullet would pass a thin target between steps: its path is tested first.
+        if (_damage.IsAlive() && _damage!.SweepStep(_body!.Velocity * Time.FixedDeltaTime))
+        {
+            _body!.Velocity = System.Numerics.Vector3.Zero;
+            return;
         }
         if (Speed < SpeedMax) Speed += SpeedMult * Time.FixedDeltaTime;
     }

@@ -60,6 +60,12 @@ public sealed class WS_MoverMissile : WeaponBase
         var rng = Rng.Game;
         var velocity = Transform.Forward * (Speed * step)
                        + new Vector3(rng.Range(-Noise.X, Noise.X), rng.Range(-Noise.Y, Noise.Y), rng.Range(-Noise.Z, Noise.Z));
+        // A fast rocket would pass a thin target between steps: its path is tested first.
+        if (_damage.IsAlive() && _damage!.SweepStep(velocity * step))
+        {
+            if (_body.IsAlive()) _body!.Velocity = Vector3.Zero;
+            return;
+        }
         if (_body.IsAlive()) _body!.Velocity = velocity;
         else Transform.Position += velocity * step; // no body: fly all the same
         if (Speed < SpeedMax) Speed += SpeedMult * step;

@@ -115,6 +115,13 @@ public sealed partial class WS_WeaponLauncher : WeaponBase
         target = null;
     }
 
+    /// <summary>
+    /// Locks on to <paramref name="lockTarget"/> at once, as a seeker's own lock would: the next
+    /// projectiles are handed it and home on it from their launch. An inactive launcher (an enemy's)
+    /// keeps the lock until it is changed or dropped.
+    /// </summary>
+    public void LockOn(SceneObject? lockTarget) => target = lockTarget;
+
     /// <summary>Fires once if ammunition and the fire rate allow.</summary>
     public void Shoot()
     {

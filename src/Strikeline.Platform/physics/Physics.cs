@@ -88,6 +88,11 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>Every collider a sphere moving along the ray meets, one hit each, nearest first; allocates nothing.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask, triggers);
+
     /// <summary>Colliders touching the sphere into <paramref name="results"/> (cleared first), in collider order.</summary>
     public static int OverlapSphere(Vector3 centre, float radius, int layerMask, List<Collider> results, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         World.OverlapSphere(centre, radius, layerMask, results, triggers);

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPostAll;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPostAll;
     private readonly DynamicTree.SweepCastFilterPre _blockerPre;
     private readonly DynamicTree.RayCastFilterPre _blockerRayPre;
     private readonly List<Collider> _overlapScratch = new();
@@ -76,6 +77,30 @@ public sealed partial class PhysicsWorld
         if (r.Lambda > 0f && r.Entity is IColliderShape shape) AddHit(shape.Owner, r.Lambda, r.Normal.ToV());
         // Refusing every hit makes the tree walk on through the whole segment.
         return false;
+    }
+
+    private bool CollectSweepHit(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 0f && r.Entity is IColliderShape shape)
+        {
+            // Jitter2's sweep normal points from the moving sphere into what it hit.
+            var normal = -JitterMath.NormalizeOr(r.Normal.ToV(), -_rayDirection);
+            AddSweepHit(shape.Owner, r.Lambda, r.PointB.ToV(), normal);
+        }
+        return false;
+    }
+
+    private void AddSweepHit(Collider c, float distance, Vector3 point, Vector3 normal)
+    {
+        var hit = new RaycastHit { Point = point, Normal = normal, Distance = distance, Collider = c, Rigidbody = c.Owner };
+        for (int i = 0; i < _hitCount; i++)
+        {
+            if (_hits[i].Collider != c) continue;
+            if (distance < _hits[i].Distance) _hits[i] = hit;
+            return;
+        }
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        _hits[_hitCount++] = hit;
     }
 
     private Vector3 _rayOrigin;
@@ -194,6 +219,26 @@ public sealed partial class PhysicsWorld
             Rigidbody = c.Owner,
         };
         return true;
+    }
+
+    /// <summary>Every collider a sphere moving along the ray meets, one hit each, nearest first, into <paramref name="results"/>.</summary>
+    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        CheckRadius(radius);
+        _hitCount = 0;
+        if (!PrepareRay(origin, direction, maxDistance, out var unit, out float maxLambda)) return 0;
+        BeginQuery(layerMask, triggers);
+        _rayOrigin = origin;
+        _rayDirection = unit;
+        var o = origin.ToJ();
+        var d = unit.ToJ();
+        Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxLambda, _sweepPre, _sweepPostAll, out _, out _, out _, out _, out _);
+        _hits.AsSpan(0, _hitCount).Sort(NearestFirst);
+        int kept = Math.Min(_hitCount, results.Length);
+        _hits.AsSpan(0, kept).CopyTo(results);
+        Array.Clear(_hits, 0, _hitCount);
+        return kept;
     }
 
     // ---- overlaps ------------------------------------------------------------------------------

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _rayPostAll = CollectRayHit;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepHit;
+        _sweepPostAll = CollectSweepHit;
         _blockerPre = AcceptBlocker;
         _blockerRayPre = AcceptBlocker;
     }

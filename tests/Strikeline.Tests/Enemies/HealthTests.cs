@@ -421,6 +421,41 @@ public class HealthTests
         Assert.False(flash.Enabled);
         Assert.False(s.IsRoutineRunning(Enemy_Controller.AlertCycleRoutine));
         Assert.True(s.agent!.IsStopped);
+
+        // Left standing without a ragdoll, it never fires again, and no later alert wakes it.
+        var before = new HashSet<Strikeline.Game.Weapons.SoldierBullet>(f.Engine.FindAll<Strikeline.Game.Weapons.SoldierBullet>());
+        int shots = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 60) s.GetAlert();
+            f.Host.Step();
+            shots += f.Engine.FindAll<Strikeline.Game.Weapons.SoldierBullet>().Count(b => before.Add(b));
+            Assert.False(flash.Enabled);
+        }
+        Assert.Equal(0, shots);
+        Assert.False(s.IsFiring);
+    }
+
+    [Fact]
+    public void A_soldier_killed_before_its_alert_stays_still_when_its_wave_is_alerted()
+    {
+        using var f = new SoldierFixture();
+        var s = f.Templated(SoldierTemplates.GunSoldier, Vector3.Zero, new SoldierSettings
+        {
+            AttackPath = SoldierFixture.Path("Attack", (0f, 0f)),
+            HideAndFire = [3],
+            FireDelay = [30f, 30f],
+        });
+        s.GetComponent<Enemy_Health>()!.deadReplacement = null;
+        f.Host.Step();
+        s.GetComponent<Enemy_Health>()!.DestoryEnemyForTesting();
+
+        s.GetAlert();
+        f.Host.StepSeconds(2f);
+
+        Assert.False(s.IsFiring);
+        Assert.Empty(f.Engine.FindAll<Strikeline.Game.Weapons.SoldierBullet>());
+        Assert.Equal(0, f.Engine.Routines.RunningCount);
     }
 
     // ---- the collision field and the ragdoll part -------------------------------------------

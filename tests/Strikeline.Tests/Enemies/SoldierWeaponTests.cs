@@ -102,3 +102,48 @@ public class SoldierWeaponTests
         Assert.Equal(40, s.RocketLauncher!.damage);
     }
 }
+
+/// <summary>A rocket soldier's rockets leave the muzzle at the player and home from the start.</summary>
+public class RocketHitTests
+{
+    //  distance | player stands at this height (a roof) | least hits of 10
+    [Theory]
+    [InlineData(16f, 0f, 7)]
+    [InlineData(25f, 0f, 7)]
+    [InlineData(25f, 4f, 7)]
+    [InlineData(37f, 0f, 6)]
+    public void A_rocket_soldier_hits_a_standing_player_most_of_the_time(float distance, float height, int least)
+    {
+        using var f = new SoldierFixture(seed: 11, playerAt: new Vector3(0f, height, distance));
+        if (height > 0f)
+        {
+            using (f.Engine.Construct())
+            {
+                var roof = new SceneObject("Roof");
+                roof.Transform.Position = new Vector3(0f, height - 0.5f, distance);
+                roof.AddComponent<Strikeline.Platform.Physics.BoxCollider>().Size = new Vector3(6f, 1f, 6f);
+            }
+        }
+        f.Player.maximumHitPoints = f.Player.hitPoints = 1e6f;
+        int hits = 0;
+        f.Player.Damaged += _ => hits++;
+        var s = f.Templated(SoldierTemplates.RocketSoldier, Vector3.Zero, new SoldierSettings
+        {
+            AttackPath = SoldierFixture.Path("Attack", (0f, 0f)),
+            HideAndFire = [2],
+            AttackDelay = [0.5f, 0.5f],
+        });
+        f.Host.Step();
+        var seen = new HashSet<SceneObject>();
+        s.GetAlert();
+        for (int i = 0; i < 60 * 60 && seen.Count < 10; i++)
+        {
+            f.Host.Step();
+            foreach (var m in f.Engine.FindAllWithTag(WeaponTemplates.MissileTag)) seen.Add(m);
+        }
+        Assert.Equal(10, seen.Count);
+        s.StopAllRoutines();
+        f.Host.StepUntil(() => seen.All(m => !m.IsAlive()), 60 * 8);
+        Assert.True(hits >= least, $"{hits} of 10 rockets hit at {distance} m");
+    }
+}

@@ -2,7 +2,9 @@ using System.Numerics;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
+using Strikeline.Platform.Kit;
 using Strikeline.Tests.Support;
 using Xunit;
 
@@ -79,5 +81,48 @@ public class ShippedLevelTests
         var game = Start(host, level);
         for (int s = 0; s < 180 && !game.isGameOver; s++) host.StepSeconds(1f);
         Assert.True(game.isGameOver, $"level {level + 1}: the player still has {game.Player!.GetComponent<Strikeline.Platform.Kit.FPSPlayer>()!.hitPoints} hit points");
+    }
+
+    private static int BarrelsInFile(int level)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "levels", $"Mission_{level + 1}.json");
+        return Strikeline.Game.Missions.LevelData.Parse(File.ReadAllText(file), $"levels/Mission_{level + 1}.json").Props.Count(p => p.Kind == "explosiveBarrel");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedCampaignLevels))]
+    public void Every_explosive_barrel_goes_off_when_the_player_shoots_it(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        var barrels = host.Engine.FindAll<ExplosiveProp>();
+        Assert.Equal(BarrelsInFile(level), barrels.Count);
+
+        foreach (var b in barrels)
+        {
+            var at = b.Transform.Position;
+            b.ApplyDamage(ExplosiveBarrel.HitPoints, game.Player!, byPlayer: true);
+            Assert.True(b.Exploded, $"the barrel at {at} did not go off");
+        }
+        host.Step();
+        Assert.Empty(host.Engine.FindAll<ExplosiveProp>());
+    }
+
+    [Fact]
+    public void A_level_barrel_caught_in_another_barrels_blast_goes_off_after_it()
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, 1);
+        var barrels = host.Engine.FindAll<ExplosiveProp>();
+        Assert.True(barrels.Count >= 2, $"level 2 has {barrels.Count} explosive barrels");
+        var (first, second) = (barrels[0], barrels[1]);
+        second.Transform.Position = first.Transform.Position + new Vector3(2.5f, 0f, 0f);
+        host.Step();
+
+        first.ApplyDamage(100f, game.Player!, byPlayer: true);
+        Assert.False(second.Exploded, "a chained barrel goes off a moment later");
+        host.StepSeconds(0.5f);
+        Assert.True(second.Exploded);
+        Assert.True(second.LastHitByPlayer, "the chain is the player's doing");
     }
 }

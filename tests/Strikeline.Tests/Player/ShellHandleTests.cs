@@ -1,4 +1,5 @@
 using Strikeline.Game.Player;
+using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Tests.Support;
@@ -67,6 +68,31 @@ public class ShellHandleTests
             h.Shell = warhead;
         }
         h.CallEventRGPLauncher();
+        Assert.False(warhead.ActiveSelf);
+        host.StepSeconds(1.1f);
+        Assert.Equal(back, warhead.ActiveSelf);
+    }
+
+    //  reserve | warhead back after 1.1 s
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void A_level_players_rocket_launcher_sends_its_warhead_with_the_shot(int reserve, bool back)
+    {
+        using var host = new TestHost();
+        Strikeline.Game.Weapons.WeaponTemplates.Register(host.Engine);
+        GamePlayerParts player;
+        using (host.Engine.Construct()) player = GamePlayer.Build();
+        host.Step();
+        var rpg = player.Rig.Weapon("RPG");
+        player.Inventory.Select(player.Inventory.IndexOf("RPG"));
+        host.StepSeconds(1f);
+        var warhead = rpg.Transform.FindDeep(FPSWeaponShellHandle.WarheadName)!.SceneObject;
+        Assert.True(warhead.ActiveSelf);
+
+        rpg.bulletsLeft = 1;
+        rpg.ammo = reserve;
+        rpg.Shoot();
         Assert.False(warhead.ActiveSelf);
         host.StepSeconds(1.1f);
         Assert.Equal(back, warhead.ActiveSelf);

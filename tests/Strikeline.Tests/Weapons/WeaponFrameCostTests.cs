@@ -40,7 +40,8 @@ public class WeaponFrameCostTests
             var mover = m.AddComponent<WS_MoverMissile>();
             mover.Seeker = true;
             mover.TargetTag = ["Enemy"];
-            mover.Speed = mover.SpeedMax = 50f;
+            // Fast enough (0.6 a step) that it sweeps its path every step.
+            mover.Speed = mover.SpeedMax = 1500f;
             mover.LifeTime = 100f;
             m.AddComponent<WS_Damage>();
         }

@@ -73,9 +73,7 @@ public static class FiringRangeScene
         // The rocket launcher fires the game's own rocket, as in a level.
         var rpg = rig.Weapon("RPG");
         RocketShotResolver.Install(rpg);
-        var shell = rpg.SceneObject.AddComponent<FPSWeaponShellHandle>();
-        shell.isRocket = true;
-        shell.Shell = rpg.Transform.FindDeep("Warhead")?.SceneObject;
+        FPSWeaponShellHandle.FitWarheads(rig.Inventory);
 
         var kit = KitCanvasLayout.Build(new SceneObject("KitCanvas"));
         kit.Hud.Player = rig.Player;
@@ -204,11 +202,7 @@ public static class FiringRangeScene
         var box = obj.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.62f, 0.95f, 0.62f);
         box.Center = new Vector3(0f, 0.475f, 0f);
-        var prop = obj.AddComponent<ExplosiveProp>();
-        prop.hitPoints = 35f;
-        prop.explosionRadius = 7f;
-        prop.explosionDamage = 140f;
-        prop.explosionForce = 70f;
+        var prop = ExplosiveBarrel.Arm(obj);
         Part(obj, "Drum", PrimitiveShape.Cylinder, new Vector3(0f, 0.475f, 0f), new Vector3(0.6f, 0.475f, 0.6f), Barrel);
         Part(obj, "Band Top", PrimitiveShape.Cylinder, new Vector3(0f, 0.78f, 0f), new Vector3(0.62f, 0.03f, 0.62f), Ring);
         Part(obj, "Band Low", PrimitiveShape.Cylinder, new Vector3(0f, 0.2f, 0f), new Vector3(0.62f, 0.03f, 0.62f), Ring);
