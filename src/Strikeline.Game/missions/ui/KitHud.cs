@@ -127,7 +127,7 @@ public sealed class KitHud : Component
         // A player put away (the target preview before a level, a scene loading) has nothing to show.
         bool shown = player != null && player.SceneObject.ActiveInHierarchy;
         p.Group.Alpha = shown ? 1f : 0f;
-        if (!shown) return;
+        if (!shown || player == null) return;
         if (!Inventory.IsAlive()) Inventory = player.GetComponent<WeaponInventory>() ?? player.GetComponentInChildren<WeaponInventory>(includeInactive: true);
         var weapon = Inventory.IsAlive() ? Inventory!.CurrentWeapon : null;
 
@@ -150,7 +150,7 @@ public sealed class KitHud : Component
         }
 
         ShowHitMarker(p, dt);
-        ShowDamageArcs(p, player!, dt);
+        ShowDamageArcs(p, player, dt);
         ShowPulse(p, dt);
     }
 
