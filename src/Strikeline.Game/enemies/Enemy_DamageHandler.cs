@@ -1,4 +1,6 @@
 using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
@@ -21,6 +23,9 @@ public sealed class Enemy_DamageHandler : Component, ISoldierHitReceiver
     public Enemy_Health? EnemyHealth;
     public string Hit = "";
     public string[] Hits = ["Hit1", "Hit2", "Hit3"];
+
+    /// <summary>This part is the head: the player's hits on it show the head-shot marker.</summary>
+    public bool isHead;
 
     private bool _warnedNoHits;
     private bool _warnedNoHealth;
@@ -54,8 +59,18 @@ public sealed class Enemy_DamageHandler : Component, ISoldierHitReceiver
             }
             return;
         }
+        bool wasAlive = !EnemyHealth.IsDead;
         EnemyHealth.ApplyDamage(damage * damageMultiplier, Hit, attackDir, attackerPos, attacker, isPlayer, isExplosion, thisRigidBody, damageForce);
+        if (wasAlive && ByPlayer(attacker, isPlayer))
+        {
+            HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit);
+        }
     }
+
+    // The player's rockets reach soldiers only through their blast, which names the rocket as the
+    // attacker and not the player; only the player's projectiles damage soldiers that way.
+    private static bool ByPlayer(SceneObject? attacker, bool isPlayer) =>
+        isPlayer || (attacker.IsAlive() && attacker!.GetComponent<WS_Damage>() is { isPlayerBullet: true });
 
     internal Transform? Part => myTransform;
 }

@@ -158,7 +158,11 @@ public static class SoldierTemplates
         box.Center = centre;
         var handler = part.AddComponent<Enemy_DamageHandler>();
         handler.EnemyHealth = health;
-        if (part.Name == HumanoidParts.Head) handler.damageMultiplier = HeadMultiplier;
+        if (part.Name == HumanoidParts.Head)
+        {
+            handler.damageMultiplier = HeadMultiplier;
+            handler.isHead = true;
+        }
     }
 
     /// <summary>A launcher tube in the hands instead of the rifle, firing seeking rockets at the player.</summary>

@@ -132,7 +132,8 @@ public sealed class WS_Damage : WS_WeaponBase
 
     private void DirectDamage(SceneObject other)
     {
-        other.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false);
+        // No attacker, as for every projectile; the HUD still learns the side it came in from.
+        other.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false, Transform.Position - Transform.Forward * 2f);
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.Enabled = false;
     }
@@ -165,7 +166,7 @@ public sealed class WS_Damage : WS_WeaponBase
 
     private void DamageOne(SceneObject obj, Vector3 position)
     {
-        if (obj.Tag == "Player") obj.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false);
+        if (obj.Tag == "Player") obj.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false, position);
         if (!isPlayerBullet) return;
         obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(Damage, Vector3.Zero, position, SceneObject, false, true);
         obj.GetComponent<IVehicleHitReceiver>()?.ApplyDamage(Damage);

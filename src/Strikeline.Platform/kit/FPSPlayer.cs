@@ -4,8 +4,16 @@ using Strikeline.Platform.Render;
 
 namespace Strikeline.Platform.Kit;
 
-/// <summary>A hit on the player as it reaches the damage entry point.</summary>
-public readonly record struct PlayerHit(float Amount, SceneObject? Attacker, bool Melee);
+/// <summary>
+/// A hit on the player as it reaches the damage entry point. <paramref name="From"/> is the world point
+/// the hit came from when the source knows it better than its attacker's position (a blast's centre, a
+/// rocket's path); the HUD points its damage indicator there.
+/// </summary>
+public readonly record struct PlayerHit(float Amount, SceneObject? Attacker, bool Melee, Vector3? From = null)
+{
+    /// <summary>Where the hit came from: <see cref="From"/>, else the attacker's position, else unknown.</summary>
+    public Vector3? Source => From ?? (Attacker.IsAlive() ? Attacker!.Transform.Position : null);
+}
 
 /// <summary>The game's own damage rules, run in place of the kit's default handling.</summary>
 public interface IPlayerDamageRules
@@ -65,9 +73,9 @@ public sealed class FPSPlayer : Component
     public float ViewDrop => _viewDrop;
 
     /// <summary>The entry point of every hit on the player.</summary>
-    public void ApplyDamage(float damage, SceneObject? attacker = null, bool isMelee = false)
+    public void ApplyDamage(float damage, SceneObject? attacker = null, bool isMelee = false, Vector3? from = null)
     {
-        var hit = new PlayerHit(damage, attacker, isMelee);
+        var hit = new PlayerHit(damage, attacker, isMelee, from);
         if (DamageRules != null) DamageRules.ApplyDamage(this, hit);
         else DefaultDamage(hit);
     }

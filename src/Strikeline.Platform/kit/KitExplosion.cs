@@ -82,7 +82,7 @@ public static class KitExplosion
                 if (player != null && playerHit == null && (obj.Layer == KitLayers.Player || obj.Layer == KitLayers.PlayerLean || obj == player.SceneObject))
                 {
                     playerHit = player;
-                    player.ApplyDamage(amount, blast.Source, isMelee: false);
+                    player.ApplyDamage(amount, blast.Source, isMelee: false, from: blast.Centre);
                 }
                 obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(amount, Vector3.Zero, blast.Centre, blast.Source, blast.ByPlayer, true);
                 obj.GetComponent<BodyPartReceiver>()?.ApplyDamage(amount, Vector3.Zero, blast.Centre, blast.Source, blast.ByPlayer, true);

@@ -63,12 +63,13 @@ public class HudLayoutTests
         using var rig = new HudRig(w, h);
         var kit = KitCanvasLayout.Build(new SceneObject("KitCanvas"));
         var hud = rig.Hud();
+        // Not the movement pad: it shows only where touch controls are, and the campaign's levels hide it.
         SceneObject[] pieces =
         [
             hud.FireButton.SceneObject, hud.AimButton.SceneObject, hud.ReloadButton.SceneObject, hud.JumpButton.SceneObject,
             hud.CrouchButton.SceneObject, hud.NextWeaponButton.SceneObject, hud.GrenadeButton.SceneObject, hud.RPGButton.SceneObject,
             hud.ArmorButton.SceneObject, hud.ArmorHealthObject, hud.AutoFireButton.SceneObject, hud.PauseButton.SceneObject,
-            hud.JoyStick.SceneObject, hud.MapCanvas.SceneObject, hud.EnemyLeftText.Transform.Parent!.SceneObject, hud.SurvivalClock,
+            hud.MapCanvas.SceneObject, hud.EnemyLeftText.Transform.Parent!.SceneObject, hud.SurvivalClock,
             hud.HostageRescue, kit.HealthBar, kit.ArmorBar, kit.WeaponPanel, kit.ReloadingText.SceneObject, kit.Crosshair.SceneObject,
         ];
         var rects = pieces.Select(p => (p.Name, Rect: UiRect.Of(p).ScreenRect)).ToList();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Missions.Ui;
+using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
@@ -90,19 +91,143 @@ public class KitHudTests
     }
 
     [Fact]
-    public void The_red_overlay_follows_the_pain_flash_as_it_fades()
+    public void The_hit_marker_shows_the_kind_of_the_latest_hit_and_fades_out()
     {
         using var rig = new HudRig();
         var f = Make(rig);
-        Assert.Equal(0f, f.Parts.PainOverlay.Color.A);
-        f.Player.ApplyDamage(30f);
+        var feedback = HitFeedback.Of(rig.Engine);
+        Assert.Equal(0f, f.Parts.HitMarker.Alpha);
+
+        foreach (var kind in new[] { HitMarkerKind.Hit, HitMarkerKind.HeadShot, HitMarkerKind.Kill, HitMarkerKind.Hit })
+        {
+            feedback.Report(kind);
+            rig.Host.Step();
+            Assert.Equal(kind, f.Parts.Hud.Marker);
+            Assert.Equal(f.Parts.HitMarkerLooks.Select((_, i) => i == (int)kind - 1), f.Parts.HitMarkerLooks.Select(l => l.Alpha > 0f));
+            Assert.Equal(1f, f.Parts.HitMarker.Alpha);
+
+            float last = 1f;
+            int frames = 0;
+            while (f.Parts.HitMarker.Alpha > 0f)
+            {
+                rig.Host.Step();
+                Assert.True(f.Parts.HitMarker.Alpha <= last, $"The {kind} marker grew back.");
+                last = f.Parts.HitMarker.Alpha;
+                Assert.True(++frames <= 60, $"The {kind} marker is still up after a second.");
+            }
+            Assert.InRange(frames / 60f, KitHud.MarkerSeconds(kind) - 0.01f, KitHud.MarkerSeconds(kind) + 1f / 60f + 0.01f);
+            Assert.Equal(HitMarkerKind.None, f.Parts.Hud.Marker);
+        }
+        // A kill among the hits of one frame (a blast on several limbs) shows as the kill.
+        Assert.True(KitHud.MarkerSeconds(HitMarkerKind.Kill) > KitHud.MarkerSeconds(HitMarkerKind.Hit));
+        feedback.Report(HitMarkerKind.Hit);
+        feedback.Report(HitMarkerKind.Kill);
+        feedback.Report(HitMarkerKind.Hit);
+        rig.Host.Step();
+        Assert.Equal(HitMarkerKind.Kill, f.Parts.Hud.Marker);
+    }
+
+    public static TheoryData<string, float, float> Sides() => new()
+    {
+        // side | source x, z (the player stands at the origin facing -z) -> the arc's bearing on screen,
+        // degrees clockwise from straight up
+        { "ahead", 0f, -8f },
+        { "left", -8f, 0f },
+        { "right", 8f, 0f },
+        { "behind", 0f, 8f },
+        { "behind right", 6f, 6f },
+    };
+
+    private static float Bearing(float x, float z) => MathF.Atan2(x, -z) * 180f / MathF.PI;
+
+    /// <summary>Where the middle of a damage arc is, as a bearing from the screen's centre (0 up, 90 right) and a distance.</summary>
+    private static (float Bearing, float Distance, Vector2 At) ArcOnScreen(HudRig rig, DamageArc arc)
+    {
+        var at = arc.Dots[arc.Dots.Length / 2].ScreenRect.Center;
+        var d = at - rig.Screen * 0.5f;
+        return (MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI, d.Length(), at);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void A_hit_puts_an_arc_at_the_screen_edge_toward_its_source_that_follows_the_turning_player_and_fades(string side, float x, float z)
+    {
+        using var rig = new HudRig();
+        var f = Make(rig);
+        var shooter = new SceneObject("Shooter");
+        shooter.Transform.Position = new Vector3(x, 1.6f, z);
+        f.Player.ApplyDamage(5f, shooter);
+        rig.Host.Step(2);
+
+        var arc = Assert.Single(f.Parts.DamageArcs, a => a.Group.Alpha > 0f);
+        var (bearing, distance, at) = ArcOnScreen(rig, arc);
+        Assert.True(MathF.Abs(Delta(bearing, Bearing(x, z))) < 2f, $"A hit from {side} shows its arc at {bearing:0}°, at {at}.");
+        // Near the edge (in its outer seventh), and every dot on screen.
+        float edge = MathF.Min(MathF.Min(at.X, rig.Screen.X - at.X), MathF.Min(at.Y, rig.Screen.Y - at.Y));
+        Assert.True(edge < rig.Screen.Y / 7f && distance > rig.Screen.Y * 0.3f, $"The arc for {side} at {at} is not at the edge.");
+        foreach (var dot in arc.Dots) rig.AssertOnScreen("A damage arc's dot", dot.ScreenRect);
+
+        // The player turns a quarter to the right: the source is now a quarter further left.
+        f.Player.Transform.Rotate(new Vector3(0f, -90f, 0f));
+        rig.Host.Step();
+        Assert.True(MathF.Abs(Delta(ArcOnScreen(rig, arc).Bearing, Bearing(x, z) - 90f)) < 2f, $"The arc for {side} did not swing as the player turned.");
+
+        rig.Host.StepSeconds(KitHud.ArcSeconds);
+        Assert.All(f.Parts.DamageArcs, a => Assert.Equal(0f, a.Group.Alpha));
+    }
+
+    private static float Delta(float a, float b) => ((a - b) % 360f + 540f) % 360f - 180f;
+
+    [Fact]
+    public void Hits_from_new_sides_take_their_own_arcs_and_a_hit_from_no_known_place_shows_none()
+    {
+        using var rig = new HudRig();
+        var f = Make(rig);
+        f.Player.ApplyDamage(5f);
+        rig.Host.Step();
+        Assert.All(f.Parts.DamageArcs, a => Assert.Equal(0f, a.Group.Alpha));
+
+        // Two hits from the left renew one arc; one from the right and a blast behind take two more.
+        f.Player.ApplyDamage(5f, from: new Vector3(-8f, 0f, 0f));
+        f.Player.ApplyDamage(5f, from: new Vector3(-9f, 0f, 1f));
+        f.Player.ApplyDamage(5f, from: new Vector3(8f, 0f, 0f));
+        f.Player.ApplyDamage(5f, from: new Vector3(0f, 0f, 6f));
+        rig.Host.Step();
+        var shown = f.Parts.DamageArcs.Where(a => a.Group.Alpha > 0f).Select(a => ArcOnScreen(rig, a).Bearing).OrderBy(b => b).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.True(shown[0] < -80f && shown[1] > 80f && shown[1] < 100f && MathF.Abs(shown[2]) > 170f, string.Join(", ", shown));
+    }
+
+    [Fact]
+    public void The_red_tint_is_only_a_short_pulse_when_a_hit_leaves_the_player_low()
+    {
+        using var rig = new HudRig();
+        var f = Make(rig);
+        // A hit on a healthy player: the arc shows, the screen stays clear.
+        f.Player.ApplyDamage(30f, from: new Vector3(-5f, 0f, 0f));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.Host.Step();
+            Assert.Equal(0f, f.Parts.PainOverlay.Color.A);
+        }
+
+        // The hit that leaves it under the low share pulses once, briefly.
+        f.Player.ApplyDamage(45f, from: new Vector3(-5f, 0f, 0f));
+        Assert.True(f.Player.hitPoints < KitHud.LowHealth * f.Player.maximumHitPoints);
+        int tinted = 0;
+        float top = 0f;
         for (int frame = 0; frame < 60; frame++)
         {
             rig.Host.Step();
-            Assert.Equal(f.Player.PainFlash * KitHud.PainAlpha, f.Parts.PainOverlay.Color.A, 5);
+            float a = f.Parts.PainOverlay.Color.A;
+            top = MathF.Max(top, a);
+            if (a > 0f) tinted++;
+            if (frame == 0) Assert.True(a > 0f, "The pulse does not start with the hit.");
         }
+        Assert.InRange(top, KitHud.PainAlpha * 0.9f, KitHud.PainAlpha);
+        Assert.InRange(tinted / 60f, KitHud.PulseSeconds - 0.05f, KitHud.PulseSeconds + 0.02f);
         Assert.Equal(0f, f.Parts.PainOverlay.Color.A);
-        Assert.True(f.Parts.PainOverlay.Rect.LastScreenRect.Size == rig.Screen, "The pain overlay does not cover the screen.");
+        Assert.True(f.Parts.PainOverlay.Rect.LastScreenRect.Size == rig.Screen, "The pulse does not cover the screen.");
     }
 
     //   hit points | max | shown | fill  | low
@@ -241,7 +366,7 @@ public class KitHudTests
     }
 
     [Fact]
-    public void A_warm_kit_hud_allocates_nothing_while_firing_reloading_and_getting_hurt()
+    public void A_warm_kit_hud_allocates_nothing_while_firing_reloading_hitting_and_getting_hurt()
     {
         using var rig = new HudRig();
         var f = Make(rig);
@@ -255,12 +380,14 @@ public class KitHudTests
             f.Player.hitPoints = 100f;
             long bytes = 0;
             // Timeline (60 frames a second): fire for 70 frames, which empties the magazine at about
-            // frame 60 and starts the 1 s reload; it ends near frame 120. A hit every 20 frames.
+            // frame 60 and starts the 1 s reload; it ends near frame 120. Three hits from alternate sides
+            // in the first second, the last leaving the player low; a hit on an enemy every 15 frames.
             for (int frame = 0; frame < 140; frame++)
             {
                 f.Kit.Input.fireHold = frame < 70;
                 f.Kit.Input.zoomHold = frame % 50 > 30;
-                if (frame % 20 == 0) f.Player.ApplyDamage(7f);
+                if (frame % 20 == 0 && frame < 60) f.Player.ApplyDamage(25f, from: new Vector3(frame % 40 == 0 ? -6f : 6f, 0f, 0f));
+                if (frame % 15 == 0) HitFeedback.Of(rig.Engine).Report((HitMarkerKind)(1 + frame / 15 % 3));
                 rig.Host.Step();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 f.Parts.Hud.Refresh();
@@ -269,6 +396,9 @@ public class KitHudTests
                 seen.Add("reserve " + f.Parts.ReserveText.Text);
                 seen.Add("health " + f.Parts.HealthText.Text);
                 seen.Add("reload " + f.Parts.ReloadingText.Text);
+                seen.Add("marker " + f.Parts.Hud.Marker);
+                seen.Add("arcs " + f.Parts.DamageArcs.Count(a => a.Group.Alpha > 0f));
+                seen.Add("pulse " + (f.Parts.PainOverlay.Color.A > 0f));
             }
             return bytes;
         }
@@ -277,7 +407,7 @@ public class KitHudTests
         long warm = Run();
 
         // The run did move every read-out, so the count above covers their changes.
-        foreach (var what in new[] { "ammo ", "reserve ", "health ", "reload " })
+        foreach (var what in new[] { "ammo ", "reserve ", "health ", "reload ", "marker ", "arcs ", "pulse " })
         {
             Assert.True(seen.Count(s => s.StartsWith(what, StringComparison.Ordinal)) >= 2, $"The {what}read-out never changed.");
         }

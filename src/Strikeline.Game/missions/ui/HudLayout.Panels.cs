@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Platform;
+using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
 namespace Strikeline.Game.Missions.Ui;
@@ -10,17 +11,29 @@ public static partial class HudLayout
 
     private readonly record struct VideoParts(SceneObject Panel, SceneObject Offer, SceneObject NotAvailable, SceneObject Received, UiButton Watch, UiButton Close);
 
-    /// <summary>The begin panel: the objective over the target preview and the button that starts the level.</summary>
+    /// <summary>Size of the begin panel's box: low enough to stay in the lower third of the shortest screens.</summary>
+    internal static readonly Vector2 BriefingSize = new(720f, 150f);
+
+    /// <summary>
+    /// The begin panel: a low box in the lower third with the objective and the button that starts the
+    /// level, so the target preview above it stays in plain view. A clear backdrop still takes the
+    /// pointer, so nothing behind the panel is clicked.
+    /// </summary>
     private static BeginParts BuildBeginPanel(SceneObject parent)
     {
-        var panel = HudStyle.FullScreenBackdrop("BeginGamePanel", parent, HudStyle.Backdrop with { A = 0.45f });
-        var box = HudStyle.PanelBox("Box", panel.SceneObject, new Vector2(640f, 340f));
-        HudStyle.Title(box.SceneObject, "MISSION BRIEFING", width: 600f);
-        var mission = HudStyle.Text("MissionText", box.SceneObject, "", HudStyle.BodySize, HudStyle.Light);
+        var panel = HudStyle.FullScreenBackdrop("BeginGamePanel", parent, Color.Clear);
+        var size = BriefingSize;
+        var box = HudStyle.Image("Box", panel.SceneObject, HudStyle.Box, HudStyle.BoxRadius);
+        box.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -24f - size.Y * 0.5f), size);
+        var title = HudStyle.Text("Title", box.SceneObject, "MISSION BRIEFING", 22f, HudStyle.Accent, bold: true, TextAlign.MiddleLeft);
+        title.Rect.At(Vector2.Zero, new Vector2(28f + 230f, 32f), new Vector2(460f, 28f));
+        var rule = HudStyle.Image("Rule", box.SceneObject, HudStyle.Accent, 2f);
+        rule.Rect.At(Vector2.Zero, new Vector2(28f + 32f, 52f), new Vector2(64f, 3f));
+        var mission = HudStyle.Text("MissionText", box.SceneObject, "", 19f, HudStyle.Light, align: TextAlign.MiddleLeft);
         mission.Wrap = true;
         mission.LineSpacing = 1.25f;
-        mission.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 178f), new Vector2(560f, 112f));
-        var button = HudStyle.Button("BeginButton", box.SceneObject, "BEGIN", HudStyle.ButtonLook.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(240f, 60f));
+        mission.Rect.At(Vector2.Zero, new Vector2(28f + 230f, 98f), new Vector2(460f, 72f));
+        var button = HudStyle.Button("BeginButton", box.SceneObject, "BEGIN", HudStyle.ButtonLook.Primary, new Vector2(1f, 0.5f), new Vector2(-28f - 96f, 0f), new Vector2(192f, 60f));
         panel.SceneObject.SetActive(false);
         return new BeginParts(panel.SceneObject, mission, button);
     }

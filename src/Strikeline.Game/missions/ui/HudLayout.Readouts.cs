@@ -39,7 +39,8 @@ public static partial class HudLayout
     private static TopParts BuildTopCentre(SceneObject parent)
     {
         var badge = HudStyle.Image("TargetsBadge", parent, HudStyle.Control, 22f);
-        badge.Rect.At(TopCentre, new Vector2(0f, 38f), new Vector2(220f, 44f));
+        // Narrow enough to keep clear of the minimap and the top-right buttons on a canvas of 900 units (640x700).
+        badge.Rect.At(TopCentre, new Vector2(0f, 38f), new Vector2(180f, 44f));
         var targets = HudStyle.HudText("EnemyLeftText", badge.SceneObject, "TARGET:0", 24f, HudStyle.Light);
         targets.Rect.Stretch();
 

@@ -6,9 +6,10 @@ using Strikeline.Platform.Ui;
 namespace Strikeline.Game.Missions.Ui;
 
 /// <summary>
-/// Builds the kit's canvas: crosshair, health and armor bars (top-left, beside the minimap), the
-/// weapon and its rounds (bottom centre), the reload notice, the pain flash and the sniper scope.
-/// Nothing on it takes the pointer, so the HUD's controls above it stay clickable.
+/// Builds the kit's canvas: crosshair and the hit marker on it, health and armor bars (bottom-left),
+/// the weapon and its rounds (bottom centre), the reload notice, the damage direction arcs round the
+/// screen's edge, the low-health pulse and the sniper scope. Nothing on it takes the pointer, so the
+/// HUD's controls above it stay clickable.
 /// </summary>
 public static class KitCanvasLayout
 {
@@ -23,7 +24,23 @@ public static class KitCanvasLayout
     internal const int ScopeDiscs = 120;
     internal const float ScopeDiscRadius = 70f;
 
+    /// <summary>Damage arcs shown at once: hits from more sides than this reuse the oldest arc.</summary>
+    public const int DamageArcs = 4;
+
+    /// <summary>Dots that make one damage arc, bigger towards its middle so it reads as pointing.</summary>
+    internal const int ArcDots = 17;
+
+    /// <summary>Length of a damage arc along the edge, canvas units.</summary>
+    internal const float ArcLength = 150f;
+
+    /// <summary>
+    /// How far inside the screen's edge the arcs run, canvas units: clear of the targets' badge above
+    /// and of the weapon panel below.
+    /// </summary>
+    internal static readonly Vector2 ArcInset = new(72f, 100f);
+
     private static readonly Color Shadow = new(0f, 0f, 0f, 0.5f);
+    private static readonly Color ArcRed = new(0.96f, 0.12f, 0.08f, 0.9f);
     private static readonly Color ScopeBlack = new(0.01f, 0.01f, 0.01f);
 
     /// <summary>Puts a canvas on <paramref name="canvasRoot"/> and builds the kit read-outs and their <see cref="KitHud"/>.</summary>
@@ -48,14 +65,18 @@ public static class KitCanvasLayout
         var scope = BuildScope(canvasRoot);
         var pain = HudStyle.Image("PainOverlay", canvasRoot, new Color(0.85f, 0.02f, 0.02f, 0f));
         pain.Rect.Stretch();
+        var arcs = BuildDamageArcs(canvasRoot);
 
         var (crosshair, ticks, dot) = BuildCrosshair(canvasRoot);
+        var (marker, looks) = BuildHitMarker(canvasRoot);
 
         var reloading = HudStyle.HudText("ReloadingText", canvasRoot, "", 24f, HudStyle.Accent);
         reloading.Rect.At(new Vector2(0.5f), new Vector2(0f, 64f), new Vector2(300f, 32f));
 
-        var health = Bar(canvasRoot, "HealthBar", "HP", new Vector2(314f, 42f), new Vector2(260f, 28f), HudStyle.Health, 16f);
-        var armor = Bar(canvasRoot, "ArmorBar", "ARMOR", new Vector2(314f, 74f), new Vector2(260f, 22f), HudStyle.Armor, 13f);
+        // Bottom-left, level with the weapon panel: the top of the screen is the minimap's, the targets' and the buttons'.
+        var bottomLeft = new Vector2(0f, 1f);
+        var health = Bar(canvasRoot, "HealthBar", "HP", bottomLeft, new Vector2(150f, -65f), new Vector2(260f, 28f), HudStyle.Health, 16f);
+        var armor = Bar(canvasRoot, "ArmorBar", "ARMOR", bottomLeft, new Vector2(150f, -32f), new Vector2(260f, 22f), HudStyle.Armor, 13f);
 
         var weapon = HudStyle.Image("WeaponPanel", canvasRoot, HudStyle.Control, 16f);
         weapon.Rect.At(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 76f));
@@ -87,6 +108,9 @@ public static class KitCanvasLayout
             ReserveText = reserve,
             ReloadingText = reloading,
             PainOverlay = pain,
+            HitMarker = marker,
+            HitMarkerLooks = looks,
+            DamageArcs = arcs,
             ScopeOverlay = scope,
             Hud = hud,
         };
@@ -96,10 +120,10 @@ public static class KitCanvasLayout
 
     private readonly record struct BarParts(SceneObject Bar, UiImage Fill, UiText Value);
 
-    private static BarParts Bar(SceneObject parent, string name, string label, Vector2 centre, Vector2 size, Color fillColor, float textSize)
+    private static BarParts Bar(SceneObject parent, string name, string label, Vector2 anchor, Vector2 centre, Vector2 size, Color fillColor, float textSize)
     {
         var frame = HudStyle.Image(name, parent, HudStyle.Control, size.Y * 0.5f);
-        frame.Rect.At(Vector2.Zero, centre, size);
+        frame.Rect.At(anchor, centre, size);
         var fill = HudStyle.Image("Fill", frame.SceneObject, fillColor, size.Y * 0.5f - 3f);
         fill.Rect.Inset(3f, 3f);
         fill.FillMethod = FillMethod.Horizontal;
@@ -139,6 +163,77 @@ public static class KitCanvasLayout
         var dot = HudStyle.Image("Dot", node.SceneObject, Color.White, 2f);
         dot.Rect.At(new Vector2(0.5f), Vector2.Zero, new Vector2(4f));
         return (group, ticks, dot);
+    }
+
+    /// <summary>
+    /// The hit marker: four short diagonal strokes round the crosshair, one look for each kind of hit
+    /// (a plain hit white and small, a head shot amber and longer, a kill red, longest and thickest).
+    /// The interface draws no turned rectangles, so each stroke is a run of overlapping squares, each
+    /// over a faint shadow so the white one reads on a bright sky. Built hidden (every alpha 0).
+    /// </summary>
+    private static (UiGroup Group, UiGroup[] Looks) BuildHitMarker(SceneObject parent)
+    {
+        var node = HudStyle.Node("HitMarker", parent).At(new Vector2(0.5f), Vector2.Zero, new Vector2(2f * 24f));
+        var group = node.SceneObject.AddComponent<UiGroup>();
+        group.Alpha = 0f;
+        (string Name, Color Color, float From, float To, float Size)[] looks =
+        [
+            ("Hit", Color.White, 9f, 15f, 2.5f),
+            ("HeadShot", HudStyle.Accent, 9f, 19f, 3f),
+            ("Kill", HudStyle.HealthLow, 9f, 22f, 3.5f),
+        ];
+        var groups = new UiGroup[looks.Length];
+        for (int k = 0; k < looks.Length; k++)
+        {
+            var (name, color, from, to, size) = looks[k];
+            var look = HudStyle.Node(name, node.SceneObject).Stretch().SceneObject;
+            int steps = (int)MathF.Ceiling((to - from) / (size * 0.45f));
+            // The shadows first, so every stroke is drawn over all of them.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool shadow = pass == 0;
+                for (int corner = 0; corner < 4; corner++)
+                {
+                    var diagonal = new Vector2((corner & 1) == 0 ? -1f : 1f, corner < 2 ? -1f : 1f) * (1f / MathF.Sqrt(2f));
+                    for (int i = 0; i <= steps; i++)
+                    {
+                        var at = diagonal * (from + (to - from) * i / steps);
+                        HudStyle.Image(shadow ? "Shadow" : "Stroke", look, shadow ? Shadow : color)
+                            .Rect.At(new Vector2(0.5f), at, new Vector2(shadow ? size + 1.5f : size));
+                    }
+                }
+            }
+            // Looks switch by alpha: turning a tree of images on and off every hit would allocate.
+            groups[k] = look.AddComponent<UiGroup>();
+            groups[k].Alpha = 0f;
+        }
+        return (group, groups);
+    }
+
+    /// <summary>
+    /// The damage arcs: each a row of red dots that the HUD lays along the screen's edge toward where
+    /// a hit came from. Built hidden (alpha 0); the dots sit at the centre until placed.
+    /// </summary>
+    private static DamageArc[] BuildDamageArcs(SceneObject parent)
+    {
+        var root = HudStyle.Node("DamageArcs", parent).Stretch().SceneObject;
+        var arcs = new DamageArc[DamageArcs];
+        for (int a = 0; a < arcs.Length; a++)
+        {
+            var node = HudStyle.Node("Arc", root).Stretch();
+            var group = node.SceneObject.AddComponent<UiGroup>();
+            group.Alpha = 0f;
+            var dots = new UiRect[ArcDots];
+            for (int i = 0; i < dots.Length; i++)
+            {
+                // 18 units across at the middle, 8 at the ends.
+                float u = MathF.Abs(i - (ArcDots - 1) * 0.5f) / ((ArcDots - 1) * 0.5f);
+                float d = 18f - 10f * u;
+                dots[i] = HudStyle.Image("Dot", node.SceneObject, ArcRed, d).Rect.At(new Vector2(0.5f), Vector2.Zero, new Vector2(d));
+            }
+            arcs[a] = new DamageArc(group, dots);
+        }
+        return arcs;
     }
 
     /// <summary>

@@ -49,8 +49,17 @@ public sealed class KitCanvasParts
     /// <summary>"RELOADING" while the weapon reloads, else empty.</summary>
     public required UiText ReloadingText { get; init; }
 
-    /// <summary>Full-screen red; its alpha follows the player's pain flash.</summary>
+    /// <summary>Full-screen red, clear but for a short pulse when a hit leaves the player low on health.</summary>
     public required UiImage PainOverlay { get; init; }
+
+    /// <summary>The hit marker round the crosshair; its alpha fades each marker out.</summary>
+    public required UiGroup HitMarker { get; init; }
+
+    /// <summary>The marker's looks, one at alpha 1 at a time: [0] a hit, [1] a head shot, [2] a kill.</summary>
+    public required UiGroup[] HitMarkerLooks { get; init; }
+
+    /// <summary>The damage direction arcs at the screen's edge.</summary>
+    public required DamageArc[] DamageArcs { get; init; }
 
     /// <summary>The sniper scope: a black ring round a clear lens with a thin cross (built inactive).</summary>
     public required SceneObject ScopeOverlay { get; init; }
@@ -58,3 +67,6 @@ public sealed class KitCanvasParts
     /// <summary>Keeps all of the above in step with the player each frame.</summary>
     public required KitHud Hud { get; init; }
 }
+
+/// <summary>One damage direction arc: its group fades it; its dots are laid along the edge each frame.</summary>
+public sealed record DamageArc(UiGroup Group, UiRect[] Dots);
