@@ -249,7 +249,8 @@ public static partial class HudLayout
     private static (SceneObject Readout, UiText Text) BuildArmorReadout(SceneObject parent)
     {
         var pill = HudStyle.Image("ArmorHealthObject", parent, HudStyle.Control, 20f);
-        pill.Rect.At(TopRight, new Vector2(-239f, 152f), new Vector2(124f, 40f));
+        // Under the counters, in their column: beside the armor counter it ran into the rescue bar on narrow screens.
+        pill.Rect.At(TopRight, new Vector2(CounterX, 256f), CounterSize);
         var label = HudStyle.Text("Label", pill.SceneObject, "ARMOR", 13f, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
         label.Rect.Inset(14f, 0f);
         var value = HudStyle.Text("ArmorHealthText", pill.SceneObject, "100", 22f, HudStyle.Armor, bold: true, TextAlign.MiddleRight);
