@@ -18,11 +18,18 @@ public sealed partial class Enemy_Controller
     /// <summary>Killed: the soldier stands down and neither fires nor answers an alert again.</summary>
     internal bool IsDead => _dead;
 
+    // Game time before which a newly alerted soldier holds its fire: nobody shoots the instant they are alerted.
+    private float _holdFireUntil = float.NegativeInfinity;
+
+    /// <summary>Seconds of the reaction time still to run after the latest alert (0 once it has passed).</summary>
+    internal float ReactionLeft => MathF.Max(0f, _holdFireUntil - SceneObject.Engine.Time.Now);
+
     /// <summary>Alerts the soldier: it runs for its attack path (or hides and fires where it is). A second call does nothing.</summary>
     public void GetAlert()
     {
         if (isEnemyAert || _dead) return;
         isEnemyAert = true;
+        _holdFireUntil = SceneObject.Engine.Time.Now + Missions.Difficulty.CurrentTuning(SceneObject.Engine).ReactionSeconds;
         if (isHideAndFireOnly)
         {
             enemyState = EnemyState.IdleState;
@@ -117,6 +124,7 @@ public sealed partial class Enemy_Controller
         yield return Platform.Wait.Seconds(1f);
         enemyMaster?.CallEventEnemyRocketLauncher();
         yield return FifthSecond;
+        while (ReactionLeft > 0f) yield return null;
         if (RocketLauncher.IsAlive()) FireRocket(RocketLauncher!);
         yield return Platform.Wait.Seconds(2f);
     }
@@ -246,6 +254,11 @@ public sealed partial class Enemy_Controller
                     ReloadAnim = false;
                 }
             }
+            else if (isFiring && ReactionLeft > 0f)
+            {
+                // Still taking aim after the alert: the fire timer waits with the soldier.
+                SetMuzzle(false);
+            }
             else if (isFiring)
             {
                 TimeToFire += dt;
@@ -285,14 +298,15 @@ public sealed partial class Enemy_Controller
         }
     }
 
-    /// <summary>One gun shot: a projectile from the muzzle towards the target, a little off by <see cref="inaccuracy"/>.</summary>
+    /// <summary>One gun shot: a projectile from the muzzle towards the target, a little off by <see cref="inaccuracy"/> (scaled by the difficulty).</summary>
     private void StartFiring()
     {
         enemyMaster?.CallEventEnemyFire(true);
         var from = bulletSpawn ?? Transform;
         var look = Target != null ? MathUtil.LookRotation(AimPoint() - from.Position, Vector3.UnitY) : from.Rotation;
-        float pitch = Rng.Range(-inaccuracy, inaccuracy);
-        float yaw = Rng.Range(-inaccuracy, inaccuracy);
+        float scatter = inaccuracy * Missions.Difficulty.CurrentTuning(SceneObject.Engine).Scatter;
+        float pitch = Rng.Range(-scatter, scatter);
+        float yaw = Rng.Range(-scatter, scatter);
         fireRotation = Quaternion.Normalize(look * MathUtil.Euler(pitch, yaw, 0f));
         // No template set: the shot is only heard of on the hub. A template named but missing is a fault.
         if (string.IsNullOrEmpty(bulletObject)) return;

@@ -60,6 +60,8 @@ public static class SoldierSpawn
         var levelRoot = spawn.Wave.Transform.Parent?.SceneObject;
         settings.PatrolPath = LevelPath(spawn, spawn.Data.Patrol, levelRoot);
         settings.AttackPath = LevelPath(spawn, spawn.Data.Attack, levelRoot) ?? settings.AttackPath;
+        // The level's uniform, unless the soldier names its own look.
+        settings.Look ??= SoldierUniform.LookFor(SoldierUniform.Of(spawn.Level));
         if (settings.Special)
         {
             Log.Warning($"A {template} soldier at {spawn.Data.At.Position} is marked special; soldiers' kills always count as ordinary ones.");

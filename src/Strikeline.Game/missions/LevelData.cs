@@ -15,6 +15,9 @@ public sealed class LevelData
     public LookData Look { get; init; } = new();
     public Vector2 GroundSize { get; init; } = new(200, 200);
     public Color GroundColor { get; init; } = new(0.42f, 0.5f, 0.3f);
+
+    /// <summary>The soldiers' uniform colour ("uniform"); without one it is derived from the ground.</summary>
+    public Color? Uniform { get; init; }
     public List<GeometryData> Geometry { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
     public PointData PlayerStart { get; init; }
@@ -38,7 +41,7 @@ public sealed class LevelData
     /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
     public static readonly string[] Keys =
     [
-        "name", "look", "groundSize", "groundColor", "geometry", "props", "playerStart", "playerPositions", "standing",
+        "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
         "alertOnStart", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
     ];
 
@@ -89,6 +92,7 @@ public sealed class LevelData
             Look = LookData.Read(r.OptionalObject("look")),
             GroundSize = r.Has("groundSize") ? ReadVec2(r, "groundSize") : new Vector2(200, 200),
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
+            Uniform = r.Has("uniform") ? ReadColor(r, "uniform") : null,
             Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
             Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
             PlayerStart = PointData.Read(r.Object("playerStart").RejectUnknownKeys(PointData.Keys)),

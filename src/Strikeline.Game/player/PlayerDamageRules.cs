@@ -6,7 +6,8 @@ namespace Strikeline.Game.Player;
 
 /// <summary>
 /// The level's rules on every hit the player takes: none once the level is won, armor takes whole
-/// hits while worn, and hit points below 1 fail the level.
+/// hits while worn, and hit points below 1 fail the level. Every hit is first scaled by the chosen
+/// difficulty.
 /// </summary>
 public sealed class PlayerDamageRules : IPlayerDamageRules
 {
@@ -19,7 +20,7 @@ public sealed class PlayerDamageRules : IPlayerDamageRules
             player.HandleDeath();
             return;
         }
-        float amount = player.BlockingCheck(hit.Amount);
+        float amount = player.BlockingCheck(hit.Amount * Difficulty.CurrentTuning(player.SceneObject.Engine).DamageTaken);
         player.RecordDamageTime();
         if (!player.invulnerable)
         {

@@ -83,11 +83,21 @@ public sealed class SoldierBullet : Component
     private bool PassesThrough(Collider c)
     {
         var obj = c.SceneObject;
-        if (shooter.IsAlive() && obj.Transform.Root == shooter!.Transform.Root) return true;
+        // The shooter's own body only: in a level the soldier and the walls share the level's root.
+        if (shooter.IsAlive() && IsWithin(obj.Transform, shooter!.Transform)) return true;
         if (obj.GetComponentInParent<FPSPlayer>() != null) return false;
         return obj.GetComponentInParent<ISoldierHitReceiver>() != null
                || obj.GetComponentInParent<BodyPartReceiver>() != null
                || obj.Transform.Root.SceneObject.Tag == "Enemy";
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == ancestor) return true;
+        }
+        return false;
     }
 
     private void Land(in RaycastHit hit)

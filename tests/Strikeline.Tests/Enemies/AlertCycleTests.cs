@@ -371,6 +371,7 @@ public class AlertCycleTests
         });
 
         c.GetAlert();
+        f.Host.StepSeconds(c.ReactionLeft);
         f.Host.StepSeconds(5f);
 
         Assert.Equal(0, log.Count("Reload"));
@@ -394,6 +395,7 @@ public class AlertCycleTests
             s.FireRate = fireRate;
         });
         c.GetAlert();
+        f.Host.StepSeconds(c.ReactionLeft, dt);
         f.Host.Step(2, dt);
         log.Clear();
 

@@ -45,6 +45,38 @@ public class SoldierWeaponTests
     }
 
     [Fact]
+    public void A_wall_of_the_soldiers_own_level_stops_its_bullets()
+    {
+        // As a level builds them: the soldier in a wave group and the wall in the world, under one level root.
+        using var f = new SoldierFixture(playerAt: new Vector3(0f, 0f, 12f));
+        SceneObject wave;
+        using (f.Engine.Construct())
+        {
+            var level = new SceneObject("Level");
+            wave = new SceneObject("Wave 1", level);
+            var wall = new SceneObject("Wall", new SceneObject("World", level));
+            wall.Transform.Position = new Vector3(0f, 1.5f, 9f);
+            wall.AddComponent<Strikeline.Platform.Physics.BoxCollider>().Size = new Vector3(6f, 3f, 0.5f);
+        }
+        var s = f.Templated(SoldierTemplates.GunSoldier, Vector3.Zero, new SoldierSettings
+        {
+            AttackPath = SoldierFixture.Path("Attack", (0f, 0f)),
+            HideAndFire = [0],
+            FireDelay = [30f, 30f],
+            Damage = 3f,
+            Inaccuracy = 0f,
+        }, wave);
+        f.Host.Step();
+        var log = new HubLog(s.GetComponent<Enemy_Master>()!);
+
+        s.GetAlert();
+        f.Host.StepSeconds(3f);
+
+        Assert.True(log.Count("Fire") > 5);
+        Assert.Equal(f.Player.maximumHitPoints, f.Player.hitPoints);
+    }
+
+    [Fact]
     public void A_rocket_leaves_1_2_s_into_the_firing_phase_and_the_phase_ends_2_s_later()
     {
         using var f = new SoldierFixture(playerAt: new Vector3(0f, 0f, 15f));

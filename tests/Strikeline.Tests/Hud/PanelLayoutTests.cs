@@ -179,4 +179,27 @@ public class PanelLayoutTests
         rig.Host.Step();
         Assert.Equal("2.3", panel.SensitivityValueText.Text);
     }
+
+    [Fact]
+    public void The_difficulty_row_shows_the_stored_choice_and_a_click_stores_another()
+    {
+        using var rig = new HudRig();
+        rig.Engine.Prefs.SetString(Strikeline.Game.Missions.Difficulty.Key, "Easy");
+        var panel = rig.Panel(PanelKind.Pause);
+        rig.Host.Step();
+        var row = panel.Go_MainPanel.GetComponent<DifficultySelector>()!;
+        Assert.Equal(["EASY", "NORMAL", "HARD"], row.Buttons.Select(b => HudStyle.LabelOf(b).Text));
+
+        Strikeline.Platform.Render.Color Lit(int i) => row.Buttons[i].SceneObject.GetComponent<UiImage>()!.Color;
+        Assert.Equal([HudStyle.Accent, HudStyle.Secondary, HudStyle.Secondary], new[] { Lit(0), Lit(1), Lit(2) });
+
+        rig.Click(row.Buttons[2].Rect.LastScreenRect.Center);
+        Assert.Equal("Hard", rig.Engine.Prefs.GetString(Strikeline.Game.Missions.Difficulty.Key));
+        Assert.Equal([HudStyle.Secondary, HudStyle.Secondary, HudStyle.Accent], new[] { Lit(0), Lit(1), Lit(2) });
+
+        // The row keeps clear of the slider above it and the buttons below it.
+        var rowRect = row.Buttons[0].Rect.LastScreenRect;
+        Assert.True(rowRect.Y > panel.SensitivityBar!.Rect.LastScreenRect.Y + panel.SensitivityBar.Rect.LastScreenRect.Height);
+        Assert.True(rowRect.Y + rowRect.Height < panel.ResumeButton!.Rect.LastScreenRect.Y);
+    }
 }

@@ -21,7 +21,7 @@ public static class PanelLayouts
     private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 TopMiddle = new(0.5f, 0f);
     private static readonly Vector2 ResultBox = new(600f, 460f);
-    private static readonly Vector2 PauseBox = new(560f, 400f);
+    private static readonly Vector2 PauseBox = new(560f, 456f);
 
     // Far enough above any screen shape that the box is out of sight until it slides in.
     private static readonly Vector2 ResultStart = new(0f, -1000f);
@@ -73,9 +73,10 @@ public static class PanelLayouts
         {
             (sensitivity, sensitivityValue) = SensitivityRow(b, 136f);
             touchControls = SwitchRow(b, "TouchControlsToggle", "TOUCH CONTROLS", 236f);
-            resume = PanelButton(b, "ResumeButton", "RESUME", HudStyle.ButtonLook.Primary, -166f, 330f, 150f);
-            retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 330f, 150f);
-            home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 166f, 330f, 150f);
+            DifficultyRow(b, 292f);
+            resume = PanelButton(b, "ResumeButton", "RESUME", HudStyle.ButtonLook.Primary, -166f, 386f, 150f);
+            retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 386f, 150f);
+            home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 166f, 386f, 150f);
             buttons.AddRange([resume.SceneObject, retry.SceneObject, home.SceneObject]);
         }
         else
@@ -202,6 +203,26 @@ public static class PanelLayouts
         HudStyle.Text("Label", on.SceneObject, "ON", 15f, HudStyle.OnAccent, bold: true).Rect.Stretch();
         toggle.Checkmark = on.SceneObject;
         return toggle;
+    }
+
+    /// <summary>The difficulty label on the left and three small choice buttons on the right, on one row.</summary>
+    private static DifficultySelector DifficultyRow(SceneObject box, float y)
+    {
+        const float width = 480f, button = 96f, gap = 8f;
+        var caption = HudStyle.Text("DifficultyLabel", box, "DIFFICULTY", HudStyle.LabelSize, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
+        caption.Rect.At(TopMiddle, new Vector2(0f, y), new Vector2(width, 26f));
+        var buttons = new UiButton[Difficulty.Levels.Count];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var level = Difficulty.Levels[i];
+            float x = width * 0.5f - button * 0.5f - (buttons.Length - 1 - i) * (button + gap);
+            buttons[i] = HudStyle.Button($"Difficulty{Difficulty.NameOf(level)}", box, Difficulty.NameOf(level).ToUpperInvariant(),
+                HudStyle.ButtonLook.Secondary, TopMiddle, new Vector2(x, y), new Vector2(button, 36f));
+            HudStyle.LabelOf(buttons[i]).FontSize = HudStyle.LabelSize - 2f;
+        }
+        var selector = box.AddComponent<DifficultySelector>();
+        selector.Buttons = buttons;
+        return selector;
     }
 
     private static (SceneObject PopUp, UiButton Ok) PopUp(SceneObject root, string name, string title, string message)
