@@ -1,3 +1,4 @@
+using Strikeline.Game.Scenes;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -5,6 +6,8 @@ using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Ui;
+using Strikeline.Game.Ads;
+using Strikeline.Game.Audio;
 
 namespace Strikeline.Game.Missions;
 
@@ -42,7 +45,7 @@ public sealed class BaseUI : Component
     private const float Step = 0.5f;
 
     /// <summary>The scene the home and continue buttons lead to.</summary>
-    public const string MainMenuScene = "MainMenuUI";
+    public const string MainMenuScene = SceneNames.MainMenu;
 
     /// <summary>True once the result sequence has run to its end.</summary>
     public bool SequenceFinished { get; private set; }

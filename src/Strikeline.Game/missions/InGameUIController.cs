@@ -1,3 +1,4 @@
+using Strikeline.Game.Scenes;
 using System.Collections;
 using System.Globalization;
 using Strikeline.Game.Menus;
@@ -5,6 +6,8 @@ using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Ui;
+using Strikeline.Game.Ads;
+using Strikeline.Game.Audio;
 
 namespace Strikeline.Game.Missions;
 
@@ -157,7 +160,7 @@ public sealed class InGameUIController : Component
     public void Home()
     {
         Time.Scale = 1f;
-        SceneObject.Engine.Scenes.Load("MainMenuUI");
+        SceneObject.Engine.Scenes.Load(SceneNames.MainMenu);
     }
 
     public void OpenGrenadeVideoPanel()

@@ -1,4 +1,6 @@
 using Strikeline.Platform;
+using Strikeline.Game.Audio;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Game.Scenes;
 
@@ -9,12 +11,12 @@ public static class GameScenes
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
-        Missions.Ui.HudPreview.Register(engine);
+        HudPreview.Register(engine);
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
-        Enemies.SoldierRange.Register(engine);
-        engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
+        SoldierRange.Register(engine);
+        engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
     }
 }

@@ -154,7 +154,7 @@ public sealed class LevelControls : Component
         quit.TargetGraphic = face;
         SceneObject.Create<UiText>("Label", quit.SceneObject, t =>
         {
-            t.Text = SceneObject.Engine.Scenes.Has("MainMenuUI") ? "BACK TO THE MENU" : "QUIT";
+            t.Text = SceneObject.Engine.Scenes.Has(SceneNames.MainMenu) ? "BACK TO THE MENU" : "QUIT";
             t.FontSize = 20f;
             t.Bold = true;
             t.Color = new Color(0.1f, 0.08f, 0.05f);
@@ -162,7 +162,7 @@ public sealed class LevelControls : Component
         });
         quit.OnClick += () =>
         {
-            if (SceneObject.Engine.Scenes.Has("MainMenuUI")) SceneObject.Engine.Scenes.Load("MainMenuUI");
+            if (SceneObject.Engine.Scenes.Has(SceneNames.MainMenu)) SceneObject.Engine.Scenes.Load(SceneNames.MainMenu);
             else SceneObject.Engine.Quit();
         };
     }

@@ -7,6 +7,7 @@ using Strikeline.Platform.Physics;
 using Strikeline.Platform.Ui;
 using Strikeline.Tests.Support;
 using Xunit;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Tests.Desktop;
 

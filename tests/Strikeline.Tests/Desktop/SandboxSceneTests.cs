@@ -6,6 +6,7 @@ using Strikeline.Platform.Input;
 using Strikeline.Platform.Render;
 using Strikeline.Tests.Support;
 using Xunit;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Tests.Desktop;
 

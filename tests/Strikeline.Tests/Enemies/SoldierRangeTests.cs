@@ -1,5 +1,6 @@
 using Strikeline.Game.Enemies;
 using Xunit;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Tests.Enemies;
 

@@ -4,6 +4,7 @@ using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Render;
 using Xunit;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Tests.Hud;
 

@@ -5,6 +5,7 @@ using Strikeline.Platform.Physics;
 using Strikeline.Tests.Support;
 using Xunit;
 using static Strikeline.Tests.Weapons.WeaponFixtures;
+using Strikeline.Game.Scenes.Dev;
 
 namespace Strikeline.Tests.Weapons;
 
@@ -150,7 +151,7 @@ public class BlastTests
 
         host.StepSeconds(8f);
 
-        var targets = host.Engine.FindAll<RangeTarget>();
+        var targets = host.Engine.FindAll<Strikeline.Game.Scenes.Dev.WeaponRangeTarget>();
         Assert.Equal(5, targets.Count);
         Assert.Contains(targets, t => t.Hits > 0);
         var launcher = host.Engine.FindFirst<WS_WeaponController>()!.GetCurrentWeapon()!;

@@ -4,7 +4,7 @@ using Strikeline.Platform.Audio;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Ui;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Audio;
 
 /// <summary>Routes the kit's and the interface's sound requests to the audio service's synthesised clips.</summary>
 public static class GameAudio

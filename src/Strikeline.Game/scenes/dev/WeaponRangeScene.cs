@@ -4,8 +4,9 @@ using Strikeline.Platform.Audio;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
+using Strikeline.Game.Weapons;
 
-namespace Strikeline.Game.Weapons;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A firing range to watch the weapons at work: a seeking launcher on the camera locks on to the
@@ -74,7 +75,7 @@ public static class WeaponRangeScene
             var t = Block($"Target {i}", at, new Vector3(2f), new Color(0.7f, 0.45f, 0.25f));
             t.Tag = "Enemy";
             t.AddComponent<BoxCollider>().Size = new Vector3(2f);
-            t.AddComponent<RangeTarget>();
+            t.AddComponent<WeaponRangeTarget>();
         }
 
         var rocketSoldier = Block("Rocket soldier", new Vector3(-18f, 0.9f, -38f), new Vector3(0.8f, 1.8f, 0.8f), new Color(0.45f, 0.2f, 0.2f));
@@ -110,7 +111,7 @@ public static class WeaponRangeScene
 }
 
 /// <summary>A range target: takes any weapon's hit, flashes, and stands up again at full health after a while.</summary>
-public sealed class RangeTarget : Component, ISoldierHitReceiver, IVehicleHitReceiver
+public sealed class WeaponRangeTarget : Component, ISoldierHitReceiver, IVehicleHitReceiver
 {
     public float health = 60f;
     public float maximumHealth = 60f;

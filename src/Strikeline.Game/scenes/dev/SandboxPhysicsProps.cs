@@ -7,8 +7,9 @@ using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
+using Strikeline.Game.Audio;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A pyramid of crates made by <see cref="Create"/>. <see cref="FuseSeconds"/> after it is stacked, or

@@ -8,8 +8,9 @@ using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Paths;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
+using Strikeline.Game.Enemies;
 
-namespace Strikeline.Game.Enemies;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A firing range to look at the soldiers up close: a gunner patrolling, a gunner and a rocket
@@ -100,7 +101,7 @@ public static class SoldierRange
             AlertAll = false,
             Look = HumanoidLook.Night,
         });
-        SceneObject.Create<RangeDirector>("Range Director", null, d =>
+        SceneObject.Create<SoldierRangeDirector>("Range Director", null, d =>
         {
             d.walker = walker;
             d.gunner = gunner;
@@ -112,7 +113,7 @@ public static class SoldierRange
 }
 
 /// <summary>The range's script: alerts, one hit that shows a bar, one kill.</summary>
-public sealed class RangeDirector : Component
+public sealed class SoldierRangeDirector : Component
 {
     public Enemy_Controller? walker, gunner, rocket, target;
     public Transform? onlooker;

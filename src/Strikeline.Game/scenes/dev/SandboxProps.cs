@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Strikeline.Platform;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>Carries its object round a loop of points, pausing at each, bobbing as it goes.</summary>
 public sealed class PathBobber : Component

@@ -3,7 +3,7 @@ using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Render;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A test ground for the engine's look and sound: lit ground, a few dozen props (most of them static

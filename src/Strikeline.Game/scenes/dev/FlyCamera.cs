@@ -2,7 +2,7 @@ using System.Numerics;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A free camera for looking around a scene: WASD to move, Space and C up and down, Shift faster,

@@ -4,8 +4,9 @@ using Strikeline.Platform;
 using Strikeline.Platform.Effects;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
+using Strikeline.Game.Audio;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// The Sandbox's interface on the left of the screen: a title, the controls, a pulsing button that

@@ -5,7 +5,7 @@ using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 
-namespace Strikeline.Game.Scenes;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// The Sandbox's physics corner, in the open ground in front of the camera: a pyramid of crates

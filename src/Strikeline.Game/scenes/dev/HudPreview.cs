@@ -7,8 +7,9 @@ using Strikeline.Platform.Kit;
 using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
+using Strikeline.Game.Missions.Ui;
 
-namespace Strikeline.Game.Missions.Ui;
+namespace Strikeline.Game.Scenes.Dev;
 
 /// <summary>
 /// A developer scene for looking at the level interface without a level: a plain lit yard with a few

@@ -3,7 +3,7 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 
-namespace Strikeline.Game.Missions;
+namespace Strikeline.Game.Audio;
 
 /// <summary>The interface's sounds, each only while sound effects are switched on.</summary>
 internal static class SoundCue
@@ -44,17 +44,4 @@ internal static class SoundCue
 internal sealed class TypingKey
 {
     public float Until { get; set; } = float.NegativeInfinity;
-}
-
-/// <summary>
-/// Rewarded videos as the level's interface asks for them. The game has no advertising layer yet,
-/// so none is ever available and the callers show their not-available pages.
-/// </summary>
-internal static class RewardedVideos
-{
-    public static bool IsAnyAvailable(string reward)
-    {
-        Log.Info($"Rewarded video '{reward}' asked for; none is available.");
-        return false;
-    }
 }
