@@ -170,9 +170,7 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_from_a_good_backup(string what, byte[] bytes)
     {
         using var dir = new TempFolder();
-        var first = new FilePreferenceStore(dir.Path);
-        first.SetInt("coins", 100);
-        first.SetInt("coins", 200);
+        var first = dir.SavedTwice();
         File.WriteAllBytes(first.FilePath, bytes);
         using var log = new LogCapture(dir.Path);
 

@@ -33,9 +33,7 @@ public sealed class HostilePreferenceFileTests
     public void A_file_the_parser_chokes_on_is_set_aside_and_the_game_starts_from_the_backup(string what, byte[] bytes)
     {
         using var dir = new TempFolder();
-        var first = new FilePreferenceStore(dir.Path);
-        first.SetInt("coins", 100);
-        first.SetInt("coins", 200);
+        var first = dir.SavedTwice();
         File.WriteAllBytes(first.FilePath, bytes);
         using var log = new LogCapture(dir.Path);
 
@@ -94,9 +92,7 @@ public sealed class HostilePreferenceFileTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
-        var first = new FilePreferenceStore(dir.Path);
-        first.SetInt("coins", 100);
-        first.SetInt("coins", 200);
+        var first = dir.SavedTwice();
         string path = dir.File(name);
         if (File.Exists(path)) File.Delete(path);
         Make(entry, path);
@@ -126,9 +122,7 @@ public sealed class HostilePreferenceFileTests
     public void A_save_cut_short_between_its_renames_recovers_from_the_backup_quietly()
     {
         using var dir = new TempFolder();
-        var first = new FilePreferenceStore(dir.Path);
-        first.SetInt("coins", 100);
-        first.SetInt("coins", 200);
+        var first = dir.SavedTwice();
         File.Delete(first.FilePath);
         using var log = new LogCapture(dir.Path);
 

@@ -15,6 +15,15 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A store that saved "coins" twice: 200 in the main file, 100 in the backup.</summary>
+    public FilePreferenceStore SavedTwice()
+    {
+        var store = new FilePreferenceStore(Path);
+        store.SetInt("coins", 100);
+        store.SetInt("coins", 200);
+        return store;
+    }
+
     public string[] Names(string pattern = "*") =>
         Directory.GetFileSystemEntries(Path, pattern).Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
 
