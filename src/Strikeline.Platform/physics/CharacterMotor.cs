@@ -6,8 +6,9 @@ namespace Strikeline.Platform.Physics;
 
 /// <summary>
 /// An upright capsule moved by code (the player, soldiers) rather than by forces. <see cref="Move"/>
-/// sweeps it against static and kinematic colliders on <see cref="CollisionMask"/> (never triggers or
-/// dynamic bodies, which it pushes instead) and slides along what it meets, climbs steps up to
+/// sweeps it against the solid colliders on <see cref="CollisionMask"/>, bodies included (a thrown
+/// crate stops it as a wall would; never triggers, nor colliders told to ignore it) and slides along
+/// what it meets, climbs steps up to
 /// <see cref="StepHeight"/>, treats slopes steeper than <see cref="SlopeLimit"/> as walls and stands
 /// still on gentler ones. Gravity is the mover's business; <see cref="SimpleMove"/> applies it for
 /// those who want it done. The capsule itself is a collider: queries and triggers see it.

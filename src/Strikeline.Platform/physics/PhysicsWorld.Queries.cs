@@ -58,12 +58,17 @@ public sealed partial class PhysicsWorld
         return c != _querySkip;
     }
 
-    /// <summary>What a character capsule is stopped by: solid, static or kinematic, on its mask.</summary>
+    /// <summary>
+    /// What a character capsule is stopped by: anything solid on its mask, a crate knocked into its
+    /// way as much as a wall, unless the two were told to ignore each other (a grenade leaving the
+    /// thrower's hand).
+    /// </summary>
     private bool AcceptBlocker(IDynamicTreeProxy proxy)
     {
         if (!AcceptProxy(proxy)) return false;
         var c = ((IColliderShape)proxy).Owner;
-        return !c.IsTrigger && (c.Owner == null || c.Owner.IsKinematic);
+        if (c.IsTrigger) return false;
+        return c.Owner == null || c.Owner.IsKinematic || _querySkip == null || !GetIgnoreCollision(_querySkip, c);
     }
 
     // A ray that starts inside a shape reports it at lambda 0; like the usual engine we pass through.

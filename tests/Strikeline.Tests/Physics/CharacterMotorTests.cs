@@ -195,6 +195,43 @@ public class CharacterMotorTests
         Assert.InRange(motor.Transform.Position.Z, -6f + 0.1f + 0.4f, -6f + 0.1f + 0.4f + 0.03f);
     }
 
+    public static TheoryData<string, float, bool> Crates => new()
+    {
+        { "a light crate", 5f, false },
+        { "a heavy crate", 60f, false },
+        { "a crate it was told to ignore", 20f, true },
+    };
+
+    /// <summary>A crate lying in the way is a body, not a wall, and still stops the capsule.</summary>
+    [Theory]
+    [MemberData(nameof(Crates))]
+    public void A_crate_lying_in_the_way_stops_the_capsule_unless_it_is_ignored(string what, float mass, bool ignored)
+    {
+        using var host = new TestHost();
+        Ground();
+        var crate = DynamicBox("Crate", new Vector3(0f, 0.35f, -2f), new Vector3(0.7f), mass);
+        host.Step(20, Step);
+        var (motor, _) = Walker(Vector3.Zero, new Vector3(0f, 0f, -2f));
+        if (ignored) Physics.IgnoreCollision(motor, crate.GetComponent<BoxCollider>()!);
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step(1, Step);
+            // From the capsule's axis to the crate's near face.
+            closest = MathF.Min(closest, motor.Transform.Position.Z - (crate.Transform.Position.Z + 0.35f));
+        }
+
+        if (ignored)
+        {
+            Assert.True(motor.Transform.Position.Z < -3f, $"{what}: stopped at {motor.Transform.Position}");
+            return;
+        }
+        Assert.True(closest > motor.Radius - 0.03f, $"{what}: the capsule came within {closest:0.000} m of the crate's face");
+        Assert.True((motor.CollisionFlags & CollisionFlags.Sides) != 0, $"{what}: not touching it");
+        Assert.True(Vector3.Distance(crate.Transform.Position, new Vector3(0f, 0.35f, -2f)) < 0.1f, $"{what}: shoved to {crate.Transform.Position}");
+    }
+
     [Fact]
     public void Walking_and_stepping_a_busy_world_allocate_nothing_once_warm()
     {

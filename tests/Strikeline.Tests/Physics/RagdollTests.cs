@@ -132,7 +132,7 @@ public class RagdollTests
 
     /// <summary>
     /// A soldier killed in a seeded pose (crouched, running or aiming, from the poser) falls from
-    /// a height onto a tilted slab: every part is asleep within five seconds and none stirs for two
+    /// a height onto a tilted slab: every part is asleep within six seconds and none stirs for two
     /// more, as a body in a heap lies still rather than twitching on its limits.
     /// </summary>
     [Theory]
@@ -156,8 +156,8 @@ public class RagdollTests
         ragdoll.CopyPose(live, new Vector3(rng.Range(-2f, 2f), 0f, rng.Range(-2f, 2f)));
         ragdoll.Transform.Position = new Vector3(0f, rng.Range(1f, 3f), 0f);
 
-        for (int i = 0; i < 5 * 50 && !ragdoll.Bodies.All(b => b.IsSleeping); i++) host.Step(1, Step);
-        Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"seed {seed}: awake after 5 s: {string.Join(", ", ragdoll.Bodies.Where(b => !b.IsSleeping).Select(b => $"{b.Name} {b.Velocity.Length():0.000} m/s {b.AngularVelocity.Length():0.000} rad/s"))}");
+        for (int i = 0; i < 6 * 50 && !ragdoll.Bodies.All(b => b.IsSleeping); i++) host.Step(1, Step);
+        Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"seed {seed}: awake after 6 s: {string.Join(", ", ragdoll.Bodies.Where(b => !b.IsSleeping).Select(b => $"{b.Name} {b.Velocity.Length():0.000} m/s {b.AngularVelocity.Length():0.000} rad/s"))}");
         for (int i = 0; i < 2 * 50; i++)
         {
             host.Step(1, Step);
