@@ -306,14 +306,15 @@ public sealed partial class PhysicsWorld
     /// normal means the capsule already overlaps something.
     /// </summary>
     internal bool SweepBlockers(Collider self, int layerMask, float radius, float halfLength, Vector3 centre, Vector3 direction, float distance,
-        out Vector3 point, out Vector3 normal, out float hitDistance)
+        out Vector3 point, out Vector3 normal, out float hitDistance, out Collider? collider)
     {
         BeginQuery(layerMask, QueryTriggers.Ignore, self);
         var q = JQuaternion.Identity;
         var p = centre.ToJ();
         var d = direction.ToJ();
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _blockerPre, null,
-            out _, out _, out var pointB, out var n, out hitDistance);
+            out var proxy, out _, out var pointB, out var n, out hitDistance);
+        collider = hit ? (proxy as IColliderShape)?.Owner : null;
         point = pointB.ToV();
         // Flip Jitter2's normal so it faces the capsule.
         normal = -n.ToV();
