@@ -79,7 +79,7 @@ public static class LevelBuilder
         BuildGround(world, data);
         foreach (var g in data.Geometry) BuildGeometry(world, g);
         foreach (var p in data.Props) BuildProp(root, p);
-        BakeNavigation(data);
+        BakeNavigation(root, data);
 
         var manager = root.AddComponent<_LevelManager>();
         var level = manager.currentLevel;
@@ -213,14 +213,13 @@ public static class LevelBuilder
         }
     }
 
-    private static void BakeNavigation(LevelData data)
+    /// <summary>
+    /// The grid comes from the level's own colliders on the world layer (ground and blocks, as they
+    /// are shaped and turned), baked when they wake: props are bodies, soldiers' parts sit on their
+    /// own layer, and neither is a wall.
+    /// </summary>
+    private static void BakeNavigation(SceneObject root, LevelData data)
     {
-        var geometry = new BoxNavGeometry { GroundHeight = 0f };
-        foreach (var g in data.Geometry)
-        {
-            var (min, max) = Bounds(g);
-            geometry.AddBox(min, max);
-        }
         float hx = data.GroundSize.X * 0.5f - 1f, hz = data.GroundSize.Y * 0.5f - 1f;
         var settings = new NavGridSettings
         {
@@ -228,24 +227,7 @@ public static class LevelBuilder
             BoundsMax = new Vector3(hx, 12f, hz),
             CellSize = 0.5f,
         };
-        NavigationService.Of(Engine.Current).SetGrid(NavGrid.Bake(geometry, settings));
-    }
-
-    /// <summary>World bounds of a block, rotation included.</summary>
-    internal static (Vector3 Min, Vector3 Max) Bounds(GeometryData g)
-    {
-        var half = g.Shape == PrimitiveShape.Cylinder ? new Vector3(g.Size.X * 0.5f, g.Size.Y, g.Size.Z * 0.5f) : g.Size * 0.5f;
-        var rot = MathUtil.Euler(g.Rotation);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var p = g.Position + Vector3.Transform(corner, rot);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
+        PhysicsNavGeometry.BakeWhenLive(settings, 1 << WorldLayer).Transform.SetParent(root.Transform);
     }
 
     private static SceneObject BuildPreview(SceneObject root, PreviewData preview)

@@ -171,15 +171,17 @@ public static class HumanoidBuilder
             new(parent, child, HumanoidJointKind.Hinge, RestPivot(child), Vector3.UnitX, 0f, 0f, min, max);
         return
         [
-            Ball(HumanoidParts.Hips, HumanoidParts.Torso, Vector3.UnitY, 30f, 25f),
+            // The poser keeps within these too (a crouch and its short stride bring the thighs up to
+            // 85°, a doubled-over spine to 40°), so a soldier dies in a pose its ragdoll can hold.
+            Ball(HumanoidParts.Hips, HumanoidParts.Torso, Vector3.UnitY, 40f, 35f),
             Ball(HumanoidParts.Torso, HumanoidParts.Head, Vector3.UnitY, 40f, 50f),
-            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmL, down, 80f, 60f),
+            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmL, down, 90f, 60f),
             Hinge(HumanoidParts.UpperArmL, HumanoidParts.LowerArmL, 0f, 140f),
-            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmR, down, 80f, 60f),
+            Ball(HumanoidParts.Torso, HumanoidParts.UpperArmR, down, 90f, 60f),
             Hinge(HumanoidParts.UpperArmR, HumanoidParts.LowerArmR, 0f, 140f),
-            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegL, down, 60f, 20f),
+            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegL, down, 85f, 20f),
             Hinge(HumanoidParts.UpperLegL, HumanoidParts.LowerLegL, -140f, 0f),
-            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegR, down, 60f, 20f),
+            Ball(HumanoidParts.Hips, HumanoidParts.UpperLegR, down, 85f, 20f),
             Hinge(HumanoidParts.UpperLegR, HumanoidParts.LowerLegR, -140f, 0f),
         ];
     }

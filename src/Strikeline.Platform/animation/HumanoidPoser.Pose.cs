@@ -15,8 +15,8 @@ public sealed partial class HumanoidPoser
     private static readonly Vector3 AimUpperArmL = new(40f, 5f, 30f), AimLowerArmL = new(60f, 0f, 0f);
     private const float LowTorsoYaw = -20f, AimTorsoYaw = -25f, LowGunPitch = -15f;
 
-    // A deep squat: thighs forward, shins back.
-    private static readonly Vector3 CrouchThigh = new(85f, 0f, 0f), CrouchShin = new(-105f, 0f, 0f);
+    // A squat: thighs forward as far as the ragdoll's hips allow with room for a short stride, shins back.
+    private static readonly Vector3 CrouchThigh = new(75f, 0f, 0f), CrouchShin = new(-118f, 0f, 0f);
 
     // The boot's sole in the shin's space (see the builder): it reaches from heel to toe at this depth.
     private const float SoleDepth = 0.45f, HeelZ = 0.08f, ToeZ = -0.18f;
@@ -84,8 +84,8 @@ public sealed partial class HumanoidPoser
         float ahead = ThighLength * MathF.Sin(stanceThigh) + ShinLength * MathF.Sin(stanceShin);
 
         // Stride: thighs swing in opposition; each knee bends while its leg swings through.
-        float stride = (22f * walk + 18f * run + 8f * sprint) * (1f - 0.45f * c);
-        float knee = (12f * walk + 45f * run + 15f * sprint) * (1f - 0.3f * c);
+        float stride = (22f * walk + 18f * run + 8f * sprint) * (1f - 0.8f * c);
+        float knee = (12f * walk + 45f * run + 15f * sprint) * (1f - 0.6f * c);
         StrideDegrees = stride;
         thighL.X += stride * sinP;
         thighR.X -= stride * sinP;

@@ -27,6 +27,9 @@ public sealed partial class HumanoidPoser : Component
     private const float ThighLength = 0.45f;
     private const float ShinLength = 0.45f;
 
+    // Each part's joint to its parent (none for the hips and the gun), indexed as the parts.
+    private static readonly HumanoidJoint?[] JointOfPart = HumanoidParts.All.Select(p => HumanoidBuilder.Joints.FirstOrDefault(j => j.Child == p)).ToArray();
+
     private readonly Transform?[] _parts = new Transform?[PartCount];
     private readonly Vector3[] _restPosition = new Vector3[PartCount];
     private readonly Vector3[] _pose = new Vector3[PartCount];
@@ -222,7 +225,10 @@ public sealed partial class HumanoidPoser : Component
         for (int i = 0; i < PartCount; i++)
         {
             if (i == HumanoidParts.GunIndex) continue;
-            _parts[i]!.LocalRotation = MathUtil.Euler(_pose[i]);
+            var rotation = MathUtil.Euler(_pose[i]);
+            // Gestures stack on the stance; whatever they add, no joint goes past the ragdoll's limit.
+            if (JointOfPart[i] is { } joint) rotation = joint.Clamp(rotation);
+            _parts[i]!.LocalRotation = rotation;
         }
         // The gun's pose is its aim in the figure's own frame, whatever the body and arm do: undo
         // the turns of the chain that holds it.

@@ -8,10 +8,11 @@ namespace Strikeline.Platform.Physics;
 /// Joins this object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/> (or to the world) at an
 /// anchor, like a shoulder: the bodies keep the anchor shared, the twist axis may swing within a
 /// cone of <see cref="SwingLimit"/> degrees, and twist about itself between the twist limits. The
-/// ragdolls are built from these. A swing limit of 0 makes a hinge, like an elbow: the bodies turn
-/// about the axis only, between the twist limits. When either body leaves the world its joint goes
-/// with it; it is made again when both are back. Swing and twist count from the pose the joint
-/// connects in, or from <see cref="ReferenceRotation"/> when it is set.
+/// ragdolls are built from these. A swing limit of 0 makes a hinge, like an elbow: Jitter2's hinge
+/// joint, turning about the axis only, between the twist limits. <see cref="Friction"/> resists
+/// turning in the joint whichever way it goes, as stiff cloth and tired muscle do. When either body
+/// leaves the world its joint goes with it; it is made again when both are back. Swing and twist
+/// count from the pose the joint connects in, or from <see cref="ReferenceRotation"/> when it is set.
 /// </summary>
 public sealed class BallSocketJoint : Component
 {
@@ -20,7 +21,12 @@ public sealed class BallSocketJoint : Component
     private BallSocket? _socket;
     private ConeLimit? _cone;
     private TwistAngle? _twist;
-    private HingeAngle? _hinge;
+    private HingeJoint? _hinge;
+    // Friction of a ball socket: one motor held at zero speed about the twist axis and one about
+    // each of two axes across it.
+    private AngularMotor? _frictionTwist, _frictionSwingA, _frictionSwingB;
+    private float _friction;
+    private const float HingeSoftness = 0.00001f, HingeBias = 0.5f;
     private Quaternion? _reference;
     private Vector3 _connectedAxis;
     private Vector3 _ownAxis;
@@ -72,6 +78,22 @@ public sealed class BallSocketJoint : Component
         }
     }
 
+    /// <summary>
+    /// Largest torque in newton-metres the joint spends holding its bodies' relative turning still; 0,
+    /// the default, turns freely. It may change every step.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Joint friction must be 0 or more.");
+            if (_friction == value) return;
+            _friction = value;
+            ApplyFriction();
+        }
+    }
+
     /// <summary>Whether the two joined bodies still collide with each other (off for ragdolls).</summary>
     public bool EnableCollision { get; set; }
 
@@ -91,7 +113,7 @@ public sealed class BallSocketJoint : Component
         get
         {
             if (_cone is { IsValid: true } c) return (float)c.Angle.Degree;
-            if (_hinge is not { IsValid: true } h) return 0f;
+            if (_hinge is not { } h || !h.HingeAngle.IsValid) return 0f;
             // A hinge has no cone to ask: compare the axis as each body carries it.
             var a = Vector3.Transform(_connectedAxis, h.Body1.Orientation.ToQ());
             var b = Vector3.Transform(_ownAxis, h.Body2.Orientation.ToQ());
@@ -101,7 +123,7 @@ public sealed class BallSocketJoint : Component
 
     /// <summary>Twist about the axis from its zero, in degrees, positive turning this body anticlockwise about the axis (0 while not connected).</summary>
     public float TwistDegrees =>
-        _twist is { IsValid: true } t ? (float)t.Angle.Degree : _hinge is { IsValid: true } h ? (float)h.Angle.Degree : 0f;
+        _twist is { IsValid: true } t ? (float)t.Angle.Degree : _hinge is { } h && h.HingeAngle.IsValid ? (float)h.HingeAngle.Angle.Degree : 0f;
 
     internal Rigidbody? OwnBody => _own;
 
@@ -136,8 +158,19 @@ public sealed class BallSocketJoint : Component
         var anchor = Transform.TransformPoint(Anchor).ToJ();
         var localAxis = Axis.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(Axis);
 
-        _socket = world.Jitter.CreateConstraint<BallSocket>(body1, body2);
-        _socket.Initialize(anchor);
+        var limit = AngularLimit.FromDegree(TwistMin, TwistMax);
+        // The anchor is read against the bodies as they stand, before any turn to the reference pose.
+        if (SwingLimit == 0f)
+        {
+            var standing = Vector3.Transform(localAxis, body2.Orientation.ToQ()).ToJ();
+            _hinge = new HingeJoint(world.Jitter, body1, body2, anchor, standing, limit, JointDrive.Motor);
+            _socket = _hinge.BallSocket;
+        }
+        else
+        {
+            _socket = world.Jitter.CreateConstraint<BallSocket>(body1, body2);
+            _socket.Initialize(anchor);
+        }
 
         // The angular limits read their zero from the bodies' orientations as they are set up, so for
         // a reference pose the body is turned there for that moment and back again.
@@ -148,11 +181,18 @@ public sealed class BallSocketJoint : Component
         var axis = axisV.ToJ();
         _ownAxis = localAxis;
         _connectedAxis = Vector3.Transform(axisV, Quaternion.Inverse(body1.Orientation.ToQ()));
-        if (SwingLimit == 0f)
+        if (_hinge != null)
         {
-            _hinge = world.Jitter.CreateConstraint<HingeAngle>(body1, body2);
-            _hinge.Initialize(axis, AngularLimit.FromDegree(TwistMin, TwistMax));
-            _hinge.Tag = this;
+            _hinge.HingeAngle.Initialize(axis, limit);
+            // Stiffer than Jitter2's defaults, so a knee knocked sideways stays on its axis and a flung
+            // forearm stops at its stop rather than some degrees past it.
+            _hinge.HingeAngle.Softness = HingeSoftness;
+            _hinge.HingeAngle.Bias = HingeBias;
+            _hinge.HingeAngle.LimitSoftness = HingeSoftness;
+            _hinge.HingeAngle.LimitBias = HingeBias;
+            _hinge.Motor!.Initialize(axis);
+            _hinge.Motor.TargetVelocity = 0f;
+            foreach (var c in _hinge.Constraints) c.Tag = this;
         }
         else
         {
@@ -161,9 +201,14 @@ public sealed class BallSocketJoint : Component
             _twist = world.Jitter.CreateConstraint<TwistAngle>(body1, body2);
             _twist.Initialize(axis, axis, AngularLimit.FromDegree(TwistMin, TwistMax));
             _cone.Tag = _twist.Tag = this;
+            var across = MathF.Abs(axisV.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(axisV, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(axisV, Vector3.UnitX));
+            _frictionTwist = Motor(world, body1, body2, axisV);
+            _frictionSwingA = Motor(world, body1, body2, across);
+            _frictionSwingB = Motor(world, body1, body2, Vector3.Cross(axisV, across));
         }
         if (_reference.HasValue) body2.Orientation = actual;
         _socket.Tag = this;
+        ApplyFriction();
 
         _own.Joints.Add(this);
         _connected?.Joints.Add(this);
@@ -176,17 +221,40 @@ public sealed class BallSocketJoint : Component
     {
         if (_socket == null) return;
         var world = World!;
-        Remove(_socket);
+        if (_hinge != null)
+        {
+            if (_hinge.HingeAngle.IsValid) _hinge.Remove();
+        }
+        else Remove(_socket);
         Remove(_cone);
         Remove(_twist);
-        Remove(_hinge);
+        Remove(_frictionTwist);
+        Remove(_frictionSwingA);
+        Remove(_frictionSwingB);
         _socket = null;
         _cone = null;
         _twist = null;
         _hinge = null;
+        _frictionTwist = _frictionSwingA = _frictionSwingB = null;
         _own?.Joints.Remove(this);
         _connected?.Joints.Remove(this);
         if (!EnableCollision && _own != null && _connected != null) world.IgnoreBodyPair(_own, _connected, false);
+    }
+
+    private static AngularMotor Motor(PhysicsWorld world, Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2, Vector3 axis)
+    {
+        var motor = world.Jitter.CreateConstraint<AngularMotor>(body1, body2);
+        motor.Initialize(axis.ToJ());
+        motor.TargetVelocity = 0f;
+        return motor;
+    }
+
+    private void ApplyFriction()
+    {
+        if (_hinge != null && _hinge.Motor is { } m) m.MaximumTorque = _friction;
+        if (_frictionTwist != null) _frictionTwist.MaximumTorque = _friction;
+        if (_frictionSwingA != null) _frictionSwingA.MaximumTorque = _friction;
+        if (_frictionSwingB != null) _frictionSwingB.MaximumTorque = _friction;
     }
 
     private void Remove(Constraint? c)

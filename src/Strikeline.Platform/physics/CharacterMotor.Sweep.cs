@@ -31,6 +31,7 @@ public sealed partial class CharacterMotor
         public Vector3 Point { get; init; }
         public Vector3 Normal { get; init; }
         public float Distance { get; init; }
+        public Collider? Collider { get; init; }
 
         /// <summary>The capsule was already overlapping at the start of the sweep.</summary>
         public bool Initial => Distance <= 0f && Normal.LengthSquared() < 1e-12f;
@@ -38,8 +39,8 @@ public sealed partial class CharacterMotor
 
     private bool Sweep(PhysicsWorld world, Dims d, Vector3 pos, Vector3 dir, float distance, out Hit hit)
     {
-        bool any = world.SweepBlockers(this, CollisionMask, d.Radius, d.HalfLength, pos, dir, distance, out var point, out var normal, out float at);
-        hit = new Hit { Point = point, Normal = JitterMath.NormalizeOr(normal, Vector3.Zero), Distance = at };
+        bool any = world.SweepBlockers(this, CollisionMask, d.Radius, d.HalfLength, pos, dir, distance, out var point, out var normal, out float at, out var collider);
+        hit = new Hit { Point = point, Normal = JitterMath.NormalizeOr(normal, Vector3.Zero), Distance = at, Collider = collider };
         return any;
     }
 
@@ -89,6 +90,7 @@ public sealed partial class CharacterMotor
             pos += dir * travel;
             var rest = move - dir * travel;
             flags |= Classify(d, pos, hit);
+            if (phase == Phase.Walk) Shove(hit, original);
             var n = hit.Normal;
             bool walkable = n.Y >= cos;
 
@@ -110,6 +112,27 @@ public sealed partial class CharacterMotor
             // Turning back on itself means a corner: stop rather than shake in it.
             if (Vector3.Dot(move, original) <= 1e-6f) return;
         }
+    }
+
+    /// <summary>
+    /// A body met while walking is shoved along the way the capsule was going, up to the capsule's
+    /// own speed for one of <see cref="PushMass"/> or less and in proportion slower for heavier ones;
+    /// the capsule itself stays stopped at it this move.
+    /// </summary>
+    private void Shove(in Hit hit, Vector3 walk)
+    {
+        if (_pushMass <= 0f || hit.Collider?.Owner is not { IsKinematic: false } body || body == _lastShoved) return;
+        float dt = SceneObject.Engine.Time.DeltaTime;
+        float length = walk.Length();
+        if (dt <= 0f || length < 1e-6f) return;
+        _lastShoved = body;
+        var dir = walk / length;
+        float target = length / dt * MathF.Min(1f, _pushMass / body.Mass);
+        float deficit = target - Vector3.Dot(body.Velocity, dir);
+        if (deficit <= 0f) return;
+        // Through the centre of mass: a shove slides a crate rather than tipping it.
+        body.AddForce(dir * (deficit * body.Mass), ForceMode.Impulse);
+        body.WakeUp();
     }
 
     /// <summary>Falls; stops on walkable ground (no creeping down gentle slopes), slides off steep ones.</summary>

@@ -6,8 +6,9 @@ namespace Strikeline.Platform.Physics;
 
 /// <summary>
 /// An upright capsule moved by code (the player, soldiers) rather than by forces. <see cref="Move"/>
-/// sweeps it against static and kinematic colliders on <see cref="CollisionMask"/> (never triggers or
-/// dynamic bodies, which it pushes instead) and slides along what it meets, climbs steps up to
+/// sweeps it against the solid colliders on <see cref="CollisionMask"/>, bodies included (a thrown
+/// crate stops it as a wall would, and is shoved along if light; never triggers, nor colliders told
+/// to ignore it) and slides along what it meets, climbs steps up to
 /// <see cref="StepHeight"/>, treats slopes steeper than <see cref="SlopeLimit"/> as walls and stands
 /// still on gentler ones. Gravity is the mover's business; <see cref="SimpleMove"/> applies it for
 /// those who want it done. The capsule itself is a collider: queries and triggers see it.
@@ -22,6 +23,8 @@ public sealed partial class CharacterMotor : Collider
     private float _skin = 0.02f;
     private bool _wasGrounded;
     private readonly List<RigidBodyShape> _blockers = new();
+    private float _pushMass = 20f;
+    private Rigidbody? _lastShoved;
 
     public float Radius
     {
@@ -78,6 +81,20 @@ public sealed partial class CharacterMotor : Collider
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The skin width must be positive.");
             _skin = value;
+        }
+    }
+
+    /// <summary>
+    /// Kilograms the capsule shoves along at its own walking speed when it walks into them (heavier
+    /// bodies go in proportion slower); 0 shoves nothing.
+    /// </summary>
+    public float PushMass
+    {
+        get => _pushMass;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The push mass must be 0 or more.");
+            _pushMass = value;
         }
     }
 
@@ -140,6 +157,7 @@ public sealed partial class CharacterMotor : Collider
         bool grounded = false;
         GroundNormal = Vector3.Zero;
 
+        _lastShoved = null;
         Depenetrate(world, dims, ref pos);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         if (motion.Y > 0f) Slide(world, dims, ref pos, new Vector3(0f, motion.Y, 0f), Phase.Rise, ref flags);

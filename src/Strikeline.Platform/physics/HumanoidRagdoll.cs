@@ -7,7 +7,9 @@ namespace Strikeline.Platform.Physics;
 /// The body a soldier leaves behind: a figure from <see cref="HumanoidBuilder"/> (same part names)
 /// whose parts are rigid bodies, each with a box collider round its boxes and a share of the mass,
 /// joined by <see cref="BallSocketJoint"/>s at <see cref="HumanoidBuilder.Joints"/>. Hinges (elbows,
-/// knees) are joints without swing that bend about their axis within the hinge's range. Limits
+/// knees) are Jitter2 hinge joints that bend about their axis within the hinge's range. Once every
+/// part is slow the joints get friction and the parts sleep early, so a body settles in its heap
+/// instead of twitching on its limits; a push frees them again. Limits
 /// count from the builder's rest pose whatever pose the parts are in when the joints connect, so a
 /// pose copied from a live figure with <see cref="CopyPose(HumanoidFigure, Vector3)"/> keeps them.
 /// Joined parts do not collide with each other. The rifle is a loose body under the root that falls
@@ -31,10 +33,20 @@ public sealed class HumanoidRagdoll : Component
     private static readonly Vector3 GunSize = new(0.06f, 0.215f, 0.8f), GunCentre = new(0f, -0.0575f, -0.25f);
     private const float GunMass = 3.5f;
 
+    // Settling: once every part is as slow as this, the joints get their friction, so a body lying
+    // in a heap stops fidgeting on its limits and sleeps; anything faster (a push, a fall, a blast)
+    // frees them again.
+    private const float SettleSpeed = 0.5f, SettleAngularSpeed = 1.5f;
+    // Newton-metres per kilogram of the whole body: enough to still a limb on the ground, too
+    // little to hold one up in the air.
+    private const float RestFrictionPerKg = 0.04f;
+    private const float SleepSpeed = 0.12f, SleepAngularSpeed = 0.25f, SleepDelay = 0.5f;
+
     private readonly Dictionary<string, Rigidbody> _byPart = new(StringComparer.Ordinal);
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<BallSocketJoint> _joints = new();
     private HumanoidFigure? _figure;
+    private int _freeSteps;
 
     /// <summary>The figure whose parts are the bodies.</summary>
     public HumanoidFigure Figure => _figure ?? throw new InvalidOperationException($"{this} was not made by HumanoidRagdoll.Build.");
@@ -46,6 +58,9 @@ public sealed class HumanoidRagdoll : Component
 
     /// <summary>Mass of the body, the rifle not counted.</summary>
     public float Mass { get; private set; }
+
+    /// <summary>The joints have their friction: every part has been slow since the last step.</summary>
+    public bool IsSettling { get; private set; }
 
     /// <summary>
     /// Builds a ragdoll under <paramref name="root"/> in the builder's rest pose, standing with its feet
@@ -81,6 +96,9 @@ public sealed class HumanoidRagdoll : Component
                 rb.Friction = 0.8f;
                 rb.Drag = 0.05f;
                 rb.AngularDrag = 1f;
+                rb.SleepSpeed = SleepSpeed;
+                rb.SleepAngularSpeed = SleepAngularSpeed;
+                rb.SleepDelay = SleepDelay;
                 ragdoll._byPart[part] = rb;
                 ragdoll._bodies.Add(rb);
             }
@@ -118,12 +136,49 @@ public sealed class HumanoidRagdoll : Component
             gunBody.Mass = GunMass;
             gunBody.Friction = 0.6f;
             gunBody.AngularDrag = 0.8f;
+            gunBody.SleepSpeed = SleepSpeed;
+            gunBody.SleepAngularSpeed = SleepAngularSpeed;
+            gunBody.SleepDelay = SleepDelay;
             ragdoll._byPart[HumanoidParts.Gun] = gunBody;
             ragdoll._bodies.Add(gunBody);
             var world = PhysicsWorld.Of(root.Engine);
             foreach (var c in colliders) world.IgnoreCollision(gunBox, c);
             return ragdoll;
         }
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (_freeSteps > 0)
+        {
+            // A push is still on its way into the velocities.
+            _freeSteps--;
+            return;
+        }
+        bool slow = true;
+        foreach (var rb in _bodies)
+        {
+            if (rb.IsSleeping) continue;
+            if (rb.Velocity.LengthSquared() > SettleSpeed * SettleSpeed || rb.AngularVelocity.LengthSquared() > SettleAngularSpeed * SettleAngularSpeed)
+            {
+                slow = false;
+                break;
+            }
+        }
+        if (slow != IsSettling) SetSettling(slow);
+    }
+
+    private void Unsettle()
+    {
+        _freeSteps = 1;
+        if (IsSettling) SetSettling(false);
+    }
+
+    private void SetSettling(bool settling)
+    {
+        IsSettling = settling;
+        float friction = settling ? RestFrictionPerKg * Mass : 0f;
+        foreach (var j in _joints) j.Friction = friction;
     }
 
     /// <summary>The body of a part (see <see cref="HumanoidParts"/>).</summary>
@@ -162,6 +217,7 @@ public sealed class HumanoidRagdoll : Component
             rb.AngularVelocity = Vector3.Zero;
             rb.WakeUp();
         }
+        Unsettle();
     }
 
     /// <summary>
@@ -173,12 +229,15 @@ public sealed class HumanoidRagdoll : Component
         var rb = Body(part);
         rb.AddForceAtPosition(force, point, mode);
         rb.WakeUp();
+        // The push reaches the velocities only in the coming step: free the joints for it now.
+        Unsettle();
     }
 
     /// <summary>A blast on every part (see <see cref="Rigidbody.AddExplosionForce"/>).</summary>
     public void AddExplosionForce(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Impulse)
     {
         foreach (var rb in _bodies) rb.AddExplosionForce(force, centre, radius, upwardsModifier, mode);
+        Unsettle();
     }
 
     /// <summary>Every part asleep, or as good as still.</summary>

@@ -59,12 +59,17 @@ public sealed partial class PhysicsWorld
         return c != _querySkip;
     }
 
-    /// <summary>What a character capsule is stopped by: solid, static or kinematic, on its mask.</summary>
+    /// <summary>
+    /// What a character capsule is stopped by: anything solid on its mask, a crate knocked into its
+    /// way as much as a wall, unless the two were told to ignore each other (a grenade leaving the
+    /// thrower's hand).
+    /// </summary>
     private bool AcceptBlocker(IDynamicTreeProxy proxy)
     {
         if (!AcceptProxy(proxy)) return false;
         var c = ((IColliderShape)proxy).Owner;
-        return !c.IsTrigger && (c.Owner == null || c.Owner.IsKinematic);
+        if (c.IsTrigger) return false;
+        return c.Owner == null || c.Owner.IsKinematic || _querySkip == null || !GetIgnoreCollision(_querySkip, c);
     }
 
     // A ray that starts inside a shape reports it at lambda 0; like the usual engine we pass through.
@@ -346,14 +351,15 @@ public sealed partial class PhysicsWorld
     /// normal means the capsule already overlaps something.
     /// </summary>
     internal bool SweepBlockers(Collider self, int layerMask, float radius, float halfLength, Vector3 centre, Vector3 direction, float distance,
-        out Vector3 point, out Vector3 normal, out float hitDistance)
+        out Vector3 point, out Vector3 normal, out float hitDistance, out Collider? collider)
     {
         BeginQuery(layerMask, QueryTriggers.Ignore, self);
         var q = JQuaternion.Identity;
         var p = centre.ToJ();
         var d = direction.ToJ();
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _blockerPre, null,
-            out _, out _, out var pointB, out var n, out hitDistance);
+            out var proxy, out _, out var pointB, out var n, out hitDistance);
+        collider = hit ? (proxy as IColliderShape)?.Owner : null;
         point = pointB.ToV();
         // Flip Jitter2's normal so it faces the capsule.
         normal = -n.ToV();

@@ -18,6 +18,9 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     private float _friction = 0.2f;
     private float _restitution;
+    private float _sleepSpeed = DefaultSleepSpeed;
+    private float _sleepAngularSpeed = DefaultSleepSpeed;
+    private float _sleepDelay = 1f;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -114,6 +117,48 @@ public sealed class Rigidbody : Component
             if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Angular drag must be 0 or more.");
             _angularDrag = value;
             ApplyBodySettings();
+        }
+    }
+
+    /// <summary>Jitter2's own sleep speeds, in m/s and rad/s.</summary>
+    public const float DefaultSleepSpeed = 0.316f;
+
+    /// <summary>
+    /// Below this speed (m/s) and <see cref="SleepAngularSpeed"/> for <see cref="SleepDelay"/> seconds,
+    /// the body and everything touching it may fall asleep.
+    /// </summary>
+    public float SleepSpeed
+    {
+        get => _sleepSpeed;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep speed must be 0 or more.");
+            _sleepSpeed = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>Turning speed in radians per second below which the body counts as still.</summary>
+    public float SleepAngularSpeed
+    {
+        get => _sleepAngularSpeed;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A sleep speed must be 0 or more.");
+            _sleepAngularSpeed = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>Seconds the body must stay below its sleep speeds before it may sleep.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The sleep delay must be 0 or more.");
+            _sleepDelay = value;
+            ApplySleep();
         }
     }
 
@@ -376,6 +421,14 @@ public sealed class Rigidbody : Component
         float linear = _drag * dt / (1f + _drag * dt);
         float angular = _angularDrag * dt / (1f + _angularDrag * dt);
         Body.Damping = (linear, angular);
+        ApplySleep();
+    }
+
+    private void ApplySleep()
+    {
+        if (Body == null) return;
+        Body.DeactivationThreshold = (_sleepAngularSpeed, _sleepSpeed);
+        Body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
     }
 
     /// <summary>Turns gathered forces and move targets into velocities for the coming step.</summary>

@@ -67,6 +67,41 @@ public class SandboxPhysicsTests
         Assert.Equal(1, stack.Blasts);
     }
 
+    /// <summary>
+    /// A crate thrown at the walker as it sets off, and lying in its way after, is a body it cannot
+    /// walk through: the walker's capsule stops at it.
+    /// </summary>
+    [Fact]
+    public void A_crate_thrown_into_the_walkers_way_stops_it()
+    {
+        using var host = Load();
+        var walker = host.Engine.Find("Walker")!;
+        var agent = walker.GetComponent<NavAgent>()!;
+        host.StepUntil(() => agent.Velocity.Length() > 1f, maxFrames: 120);
+
+        var heading = Vector3.Normalize(agent.DesiredVelocity with { Y = 0f });
+        var crate = new SceneObject("Thrown Crate");
+        using (host.Engine.Construct())
+        {
+            crate.Transform.Position = walker.Transform.Position + heading * 1.6f + new Vector3(0f, 0.8f, 0f);
+            crate.Transform.LocalScale = new Vector3(0.7f);
+            crate.AddComponent<BoxCollider>();
+            var body = crate.AddComponent<Rigidbody>();
+            body.Mass = 15f;
+            body.Velocity = -heading * 2f;
+        }
+
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            host.Step();
+            var d = walker.Transform.Position - crate.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+        }
+        // The capsule's radius and half the crate, less a little for the crate's corners turning.
+        Assert.True(closest > 0.35f + 0.35f - 0.05f, $"the walker came within {closest:0.00} m of the crate's middle");
+    }
+
     [Fact]
     public void The_walker_goes_round_the_barrier_to_its_point_with_its_legs_in_step_with_its_speed()
     {

@@ -195,6 +195,48 @@ public class CharacterMotorTests
         Assert.InRange(motor.Transform.Position.Z, -6f + 0.1f + 0.4f, -6f + 0.1f + 0.4f + 0.03f);
     }
 
+    public static TheoryData<string, float, bool, float, float> Crates => new()
+    {
+        // what, mass, ignored, least and most the crate is shoved in the two seconds
+        { "a light crate", 10f, false, 1f, 4f },
+        { "a heavy crate", 400f, false, 0f, 0.3f },
+        { "a crate it was told to ignore", 10f, true, 0f, 0.05f },
+    };
+
+    /// <summary>
+    /// A crate lying in the way is a body, not a wall, and still stops the capsule: never inside it,
+    /// a light one shoved along ahead, a heavy one barely moved. One it ignores it walks through.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Crates))]
+    public void A_crate_in_the_way_stops_the_capsule_and_is_shoved_by_its_weight(string what, float mass, bool ignored, float leastShove, float mostShove)
+    {
+        using var host = new TestHost();
+        Ground();
+        var home = new Vector3(0f, 0.35f, -2f);
+        var crate = DynamicBox("Crate", home, new Vector3(0.7f), mass);
+        host.Step(20, Step);
+        var (motor, _) = Walker(Vector3.Zero, new Vector3(0f, 0f, -2f));
+        if (ignored) Physics.IgnoreCollision(motor, crate.GetComponent<BoxCollider>()!);
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step(1, Step);
+            // From the capsule's axis to the crate's near face.
+            closest = MathF.Min(closest, motor.Transform.Position.Z - (crate.Transform.Position.Z + 0.35f));
+        }
+
+        float shoved = Vector3.Distance(crate.Transform.Position, home);
+        Assert.InRange(shoved, leastShove, mostShove);
+        if (ignored)
+        {
+            Assert.True(motor.Transform.Position.Z < -3.5f, $"{what}: stopped at {motor.Transform.Position}");
+            return;
+        }
+        Assert.True(closest > motor.Radius - 0.03f, $"{what}: the capsule came within {closest:0.000} m of the crate's face");
+    }
+
     [Fact]
     public void Walking_and_stepping_a_busy_world_allocate_nothing_once_warm()
     {

@@ -128,6 +128,99 @@ public class RagdollTests
         }
     }
 
+    public static TheoryData<ulong> Seeds => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>
+    /// A soldier killed in a seeded pose (crouched, running or aiming, from the poser) falls from
+    /// a height onto a tilted slab: every part is asleep within six seconds and none stirs for two
+    /// more, as a body in a heap lies still rather than twitching on its limits.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_fallen_body_settles_and_sleeps_instead_of_twitching(ulong seed)
+    {
+        using var host = new TestHost(seed);
+        Ground();
+        var rng = host.Engine.Random;
+        StaticBox("Slab", Vector3.Zero, new Vector3(3f, 0.4f, 3f), rotation: MathUtil.Euler(rng.Range(-20f, 20f), rng.Range(0f, 90f), rng.Range(-20f, 20f)));
+        var liveRoot = new SceneObject("Live");
+        liveRoot.Transform.Position = new Vector3(20f, 0f, 0f);
+        var live = HumanoidBuilder.BuildSoldier(liveRoot);
+        var animator = liveRoot.GetComponent<Animator>()!;
+        animator.SetBool(SoldierAnimation.Crouching, seed % 2 == 0);
+        animator.SetFloat(SoldierAnimation.Forwards, rng.Range(0f, 5f));
+        animator.SetBool(SoldierAnimation.Engaging, seed % 3 == 0);
+        host.Step(40);
+        var ragdoll = Ragdoll(Vector3.Zero);
+        host.Step(1, Step);
+        ragdoll.CopyPose(live, new Vector3(rng.Range(-2f, 2f), 0f, rng.Range(-2f, 2f)));
+        ragdoll.Transform.Position = new Vector3(0f, rng.Range(1f, 3f), 0f);
+
+        for (int i = 0; i < 6 * 50 && !ragdoll.Bodies.All(b => b.IsSleeping); i++) host.Step(1, Step);
+        Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"seed {seed}: awake after 6 s: {string.Join(", ", ragdoll.Bodies.Where(b => !b.IsSleeping).Select(b => $"{b.Name} {b.Velocity.Length():0.000} m/s {b.AngularVelocity.Length():0.000} rad/s"))}");
+        for (int i = 0; i < 2 * 50; i++)
+        {
+            host.Step(1, Step);
+            Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"seed {seed}: woke again {i * Step:0.00} s after falling asleep");
+        }
+        Assert.True(ragdoll.IsAtRest);
+        Assert.True(ragdoll.IsSettling && ragdoll.Joints.All(j => j.Friction > 0f), "a body at rest holds its joints");
+
+        // A kick frees the joints at once, so it flops as a body should.
+        var head = ragdoll.Figure[HumanoidParts.Head].Transform.Position;
+        ragdoll.Push(HumanoidParts.Head, new Vector3(0f, 20f, -30f), head);
+        host.Step(1, Step);
+        Assert.False(ragdoll.IsSettling);
+        Assert.All(ragdoll.Joints, j => Assert.Equal(0f, j.Friction));
+    }
+
+    /// <summary>
+    /// With the upper body held still in the air, each shin and forearm is struck hard across its
+    /// hinge and past its stop: it turns about its own axis only and stays within the hinge's range,
+    /// coming back inside it as soon as it slows.
+    /// </summary>
+    [Theory]
+    [InlineData(HumanoidParts.LowerLegL)]
+    [InlineData(HumanoidParts.LowerArmR)]
+    public void Knees_and_elbows_bend_only_about_their_hinge_within_its_range(string part)
+    {
+        using var host = new TestHost();
+        Physics.Gravity = Vector3.Zero;
+        var ragdoll = Ragdoll(new Vector3(0f, 3f, 0f));
+        var joint = HumanoidBuilder.Joints.Single(j => j.Child == part);
+        foreach (var rb in ragdoll.Bodies)
+        {
+            if (rb.Name != part && rb.Name != HumanoidParts.Gun) rb.IsKinematic = true;
+        }
+        host.Step(1, Step);
+        var limb = ragdoll.Body(part);
+        var parent = ragdoll.Body(joint.Parent);
+        // Across the hinge both ways, then hard past each stop.
+        var kicks = new[] { Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitX * 3f, -Vector3.UnitX * 3f, new Vector3(0f, 1f, -1f) };
+        float worstOff = 0f, lowest = float.MaxValue, highest = float.MinValue, settled = 0f;
+        foreach (var kick in kicks)
+        {
+            // About 30 rad/s, a limb flung by a blast.
+            limb.AddTorque(Vector3.Transform(kick, limb.Transform.Rotation) * (0.3f * limb.Mass), ForceMode.Impulse);
+            for (int i = 0; i < 40; i++)
+            {
+                if (i == 39) settled = Pitch(Quaternion.Inverse(parent.Transform.Rotation) * limb.Transform.Rotation);
+                host.Step(1, Step);
+                var local = Quaternion.Inverse(parent.Transform.Rotation) * limb.Transform.Rotation;
+                // Off the axis: how far the hinge axis itself has turned.
+                worstOff = MathF.Max(worstOff, MathUtil.Angle(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, local)));
+                float bend = Pitch(local);
+                lowest = MathF.Min(lowest, bend);
+                highest = MathF.Max(highest, bend);
+            }
+            Assert.InRange(settled, joint.HingeMinDegrees - 1f, joint.HingeMaxDegrees + 1f);
+        }
+        Assert.True(worstOff < 3f, $"{part} turned {worstOff:0.0}° off its hinge");
+        // A limb flung this fast may pass its stop for a moment, never far.
+        Assert.True(lowest > joint.HingeMinDegrees - 8f && highest < joint.HingeMaxDegrees + 8f, $"{part} bent {lowest:0.0}° to {highest:0.0}°, the hinge allows {joint.HingeMinDegrees}° to {joint.HingeMaxDegrees}°");
+        Assert.True(highest - lowest > 0.8f * (joint.HingeMaxDegrees - joint.HingeMinDegrees), $"{part} bent only {lowest:0.0}° to {highest:0.0}°");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -10,7 +10,8 @@ namespace Strikeline.Game.Scenes.Dev;
 /// <summary>
 /// The Sandbox's physics corner, in the open ground in front of the camera: a pyramid of crates
 /// that a timed blast or the EXPLODE button throws about (and that is stacked again), a soldier walking between two
-/// points round a barrier on a grid baked from the colliders, and a ragdoll dropped from a height
+/// points round a barrier on a grid baked from the colliders, in a capsule that thrown crates stop,
+/// and a ragdoll dropped from a height
 /// that is dropped again every so often in the walker's pose.
 /// </summary>
 public static class SandboxPhysics
@@ -58,7 +59,14 @@ public static class SandboxPhysics
         var walkerRoot = new SceneObject("Walker");
         walkerRoot.Transform.Position = WalkFrom;
         var walker = HumanoidBuilder.BuildSoldier(walkerRoot);
+        // It walks in a capsule, so a crate thrown into its way stops it as a wall would.
+        var capsule = walkerRoot.AddComponent<CharacterMotor>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.CollisionMask = ~(1 << RagdollLayer);
         var agent = walkerRoot.AddComponent<NavAgent>();
+        agent.UpdatePosition = false;
         agent.Speed = 1.6f;
         agent.Acceleration = 4f;
         agent.AngularSpeed = 300f;

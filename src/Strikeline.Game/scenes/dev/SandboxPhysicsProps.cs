@@ -159,12 +159,14 @@ public sealed class CrateStack : Component
 
 /// <summary>
 /// Walks its figure's navigation agent from point to point and back, pausing at each, and tells the
-/// figure's animator how fast it goes so the legs keep step.
+/// figure's animator how fast it goes so the legs keep step. With a <see cref="CharacterMotor"/>
+/// the agent only steers: the capsule moves the figure, so whatever is in the way stops it.
 /// </summary>
 public sealed class SandboxWalker : Component
 {
     private NavAgent? _agent;
     private Animator? _animator;
+    private CharacterMotor? _motor;
     private float _waitUntil;
 
     public Vector3[] Points { get; set; } = [];
@@ -180,6 +182,7 @@ public sealed class SandboxWalker : Component
     {
         _agent = GetComponent<NavAgent>();
         _animator = GetComponent<Animator>();
+        _motor = GetComponent<CharacterMotor>();
         if (_agent == null) Log.Warning($"{this}: no navigation agent, so it stands.");
     }
 
@@ -187,6 +190,7 @@ public sealed class SandboxWalker : Component
     {
         var agent = _agent;
         if (agent == null || Points.Length == 0) return;
+        if (_motor is { IsActiveAndEnabled: true } motor && !agent.UpdatePosition) motor.SimpleMove(agent.DesiredVelocity);
         _animator?.SetFloat(SoldierAnimation.ForwardsHash, agent.Velocity.Length());
         // The grid may come a frame after the agent wakes.
         if (!agent.IsOnNavGrid || Time.Now < _waitUntil) return;

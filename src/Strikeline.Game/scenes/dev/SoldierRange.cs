@@ -59,9 +59,8 @@ public static class SoldierRange
             r.Transform.LocalScale = new Vector3(3f, 1f, 0.6f);
         });
         wall.SceneObject.AddComponent<BoxCollider>();
-        NavigationService.Of(engine).SetGrid(NavGrid.Bake(
-            new BoxNavGeometry { GroundHeight = 0f }.AddBoxAt(new Vector3(3.5f, 0.5f, -3f), new Vector3(3f, 1f, 0.6f)),
-            new NavGridSettings { BoundsMin = new Vector3(-30f, -1f, -30f), BoundsMax = new Vector3(30f, 4f, 30f), CellSize = 0.5f }));
+        // The grid from the ground and the cover as they collide (the onlooker's layer left out).
+        PhysicsNavGeometry.BakeWhenLive(new NavGridSettings { BoundsMin = new Vector3(-30f, -1f, -30f), BoundsMax = new Vector3(30f, 4f, 30f), CellSize = 0.5f }, 1 << 0);
 
         var onlooker = new SceneObject("Player") { Tag = "Player", Layer = 11 };
         onlooker.Transform.Position = new Vector3(0.5f, 0f, 7f);
