@@ -45,7 +45,7 @@ public sealed class DesktopHost : IDisposable
         {
             StartupFault = e.Message;
         }
-        if (dataFolder != null) StartupFault ??= StartupChecks.DataFolderFault(dataFolder);
+        // A data folder that cannot be written is no fault: the store says so once and keeps the values in memory.
         if (!options.Headless) StartupFault ??= StartupChecks.DisplayFault(Environment.GetEnvironmentVariable);
 
         // The console logger the program bound, if any, gains the file; the engine writes to it too.
@@ -299,7 +299,15 @@ public sealed class DesktopHost : IDisposable
         if (_logFile != null)
         {
             _logger.RemoveSink(_logFile);
-            _logFile.Dispose();
+            try
+            {
+                _logFile.Dispose();
+            }
+            catch (IOException e)
+            {
+                // A log that cannot be closed (a full disk) loses its last lines, never the exit code.
+                Console.Error.WriteLine($"Strikeline: the log file could not be closed: {e.Message}");
+            }
         }
     }
 }

@@ -3,27 +3,12 @@ using System.Runtime.InteropServices;
 namespace Strikeline.Desktop;
 
 /// <summary>
-/// What must hold before the game starts: a folder it may write its preferences to, and on Linux an
-/// X display the window library can reach (without one the library crashes instead of failing).
+/// What must hold before the game starts: on Linux an X display the window library can reach
+/// (without one the library crashes instead of failing).
 /// Each returns null when all is well, else one sentence for the user.
 /// </summary>
 internal static partial class StartupChecks
 {
-    public static string? DataFolderFault(string folder)
-    {
-        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"the data folder {folder} cannot be written ({Reason(e)}); pass --data-dir with a folder the game may write to.";
-        }
-    }
-
     /// <summary>Why the window cannot open here; <paramref name="env"/> reads the environment.</summary>
     public static string? DisplayFault(Func<string, string?> env)
     {

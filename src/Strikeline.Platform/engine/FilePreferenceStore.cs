@@ -51,6 +51,14 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
     /// <summary>True while the values in memory are newer than the file (the last write failed).</summary>
     public bool HasUnsavedChanges { get; private set; }
 
+    /// <inheritdoc />
+    public override string? SaveProblem => _saveProblem;
+
+    private string? _saveProblem;
+
+    // Told at opening that nothing can be saved: the failing writes that follow say nothing new.
+    private bool _saveProblemTold;
+
     /// <summary>Writes the values now if the last write failed; true when the file is up to date.</summary>
     public bool Flush()
     {
@@ -87,12 +95,15 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: cannot create the data folder {Show(Folder)}: {e.Message}. Starting empty; writes will retry.");
+            _saveProblem = $"the data folder {Show(Folder)} cannot be made ({e.Message})";
+            _saveProblemTold = true;
+            Log.Warning($"Preferences: progress cannot be saved: {_saveProblem}. The game plays on and keeps this session's progress in memory; writes will retry.");
             OpenedFrom = PreferenceSource.Fresh;
             return;
         }
 
         ClearTemp();
+        CheckWritable();
 
         var main = TryRead(FilePath, out var values, out string? reason);
         if (main == ReadResult.Ok)
@@ -137,6 +148,29 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         {
             // The usual end of a save cut short between its two renames: nothing was lost.
             Log.Info($"Preferences: the last save was cut short; {from}.");
+        }
+    }
+
+    /// <summary>
+    /// A read-only or full folder is found at start, not at the first save, so the player is told
+    /// before playing; the game goes on either way.
+    /// </summary>
+    private void CheckWritable()
+    {
+        string probe = Path.Combine(Folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(0);
+                fs.Flush(true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveProblem = $"the data folder {Show(Folder)} cannot be written ({e.Message})";
+            _saveProblemTold = true;
+            Log.Warning($"Preferences: progress cannot be saved: {_saveProblem}. The game plays on and keeps this session's progress in memory; writes will retry.");
         }
     }
 
@@ -315,6 +349,8 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         {
             WriteFile();
             HasUnsavedChanges = false;
+            _saveProblem = null;
+            _saveProblemTold = false;
             if (_failedWrites > 0)
                 Log.Info($"Preferences: saved {Show(FilePath)} again after {_failedWrites} failed write(s).");
             _failedWrites = 0;
@@ -323,9 +359,10 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         catch (Exception e) when (e is not SimulatedCrashException)
         {
             HasUnsavedChanges = true;
+            _saveProblem ??= $"{Show(FilePath)} cannot be saved ({e.Message})";
             _failedWrites++;
             // A slider dragged on a full disk writes every frame; report each new reason once.
-            if (e.Message != _lastFailure)
+            if (e.Message != _lastFailure && !_saveProblemTold)
                 Log.Error($"Preferences: could not save {Show(FilePath)}: {e.Message}. The values are kept in memory and the next write tries again.");
             _lastFailure = e.Message;
             TryDeleteTemp();

@@ -15,6 +15,12 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Why progress is not being saved (a read-only or full data folder), or null while it is. The
+    /// values stay in memory and play goes on; the menu shows this so the player knows.
+    /// </summary>
+    string? SaveProblem => null;
 }
 
 /// <summary>A preference value as stored: one of int, float or string.</summary>
@@ -39,6 +45,9 @@ public enum PreferenceKind
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     protected Dictionary<string, PreferenceValue> Values { get; } = new(StringComparer.Ordinal);
+
+    /// <inheritdoc />
+    public virtual string? SaveProblem => null;
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 

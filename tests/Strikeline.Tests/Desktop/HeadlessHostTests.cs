@@ -80,11 +80,12 @@ public class HeadlessHostTests
         Assert.Equal(3, new FilePreferenceStore(data).GetInt("Mission_1"));
     }
 
-    // "data": the data folder lies under a file; "log": a file stands where the log folder goes.
+    // "data": the data folder lies under a file, so it can be neither made nor written;
+    // "log": a file stands where the log folder goes.
     [Theory]
-    [InlineData("data", 1)]
-    [InlineData("log", 0)]
-    public void An_unusable_data_folder_stops_with_one_line_and_an_unusable_log_falls_back_to_the_console(string broken, int code)
+    [InlineData("data")]
+    [InlineData("log")]
+    public void An_unusable_data_or_log_folder_never_stops_the_game(string broken)
     {
         string root = TempFolder.New();
         string data = Path.Combine(root, "data");
@@ -108,18 +109,23 @@ public class HeadlessHostTests
             using var host = new DesktopHost(options);
             var err = new StringWriter();
             host.Errors = err;
-            Assert.Equal(code, host.Run());
+            Assert.Equal(0, host.Run());
+            Assert.Equal(2, host.FramesRun);
+            Assert.Equal("", err.ToString());
+            var prefs = host.Engine.Prefs;
             if (broken == "data")
             {
-                Assert.Equal(0, host.FramesRun);
-                var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-                Assert.StartsWith($"Strikeline: the data folder {data} cannot be written (", line);
+                // Said once, and the session's progress is kept in memory.
+                Assert.NotNull(prefs.SaveProblem);
+                Assert.Single(log.Lines, l => l.Line.Contains("progress cannot be saved", StringComparison.Ordinal));
+                prefs.SetInt("Mission_1", 2);
+                prefs.SetInt("Mission_1", 3);
+                Assert.Equal(3, prefs.GetInt("Mission_1"));
             }
             else
             {
-                Assert.Equal(2, host.FramesRun);
                 Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("logging to the console only", StringComparison.Ordinal));
-                Assert.IsType<FilePreferenceStore>(host.Engine.Prefs); // the game still keeps its progress
+                Assert.Null(prefs.SaveProblem); // the game still keeps its progress
             }
         }
     }

@@ -303,7 +303,7 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_gives_a_logged_error_and_an_empty_store()
+    public void A_data_folder_that_cannot_be_made_is_said_once_and_the_values_stay_in_memory()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("not-a-folder"), "");
@@ -315,7 +315,10 @@ public class FilePreferenceStoreTests(ITestOutputHelper output)
 
         Assert.Equal(3, store.GetInt("coins"));
         Assert.True(store.HasUnsavedChanges);
-        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.NotNull(store.SaveProblem);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("progress cannot be saved", line.Line, StringComparison.Ordinal);
     }
 
     [Fact]
