@@ -133,7 +133,15 @@ public sealed class WS_Damage : WS_WeaponBase
     private void DirectDamage(SceneObject other)
     {
         // No attacker, as for every projectile; the HUD still learns the side it came in from.
-        other.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false, Transform.Position - Transform.Forward * 2f);
+        var from = Transform.Position - Transform.Forward * 2f;
+        HitDelivery.Deliver(other, new Hit(Damage, HitKind.Shot)
+        {
+            Point = Transform.Position,
+            Direction = Transform.Forward,
+            SourcePosition = from,
+            AttackerPosition = from,
+            Reach = HitReach.Player,
+        });
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.Enabled = false;
     }
@@ -166,13 +174,22 @@ public sealed class WS_Damage : WS_WeaponBase
 
     private void DamageOne(SceneObject obj, Vector3 position)
     {
-        if (obj.Tag == "Player") obj.GetComponent<FPSPlayer>()?.ApplyDamage(Damage, null, false, position);
+        // The player is told of no attacker; the enemies are told of the projectile, and not that
+        // the player fired it (their receivers learn that from the projectile).
+        var hit = new Hit(Damage, HitKind.Explosion)
+        {
+            Point = position,
+            SourcePosition = position,
+            Reach = HitReach.Player,
+        };
+        if (obj.Tag == "Player") HitDelivery.Deliver(obj, hit);
         if (!isPlayerBullet) return;
-        obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(Damage, Vector3.Zero, position, SceneObject, false, true);
-        obj.GetComponent<IVehicleHitReceiver>()?.ApplyDamage(Damage);
         var cam = Camera.Main;
-        obj.GetComponent<IHelicopterHitReceiver>()?.ApplyDamage(Damage, Vector3.Zero, cam != null ? cam.Transform.Position : Vector3.Zero);
-        obj.GetComponent<ExplosiveProp>()?.ApplyDamage(Damage);
-        obj.GetComponent<BodyPartReceiver>()?.ApplyDamage(Damage, Vector3.Zero, position, SceneObject, false, true);
+        HitDelivery.Deliver(obj, hit with
+        {
+            AttackerPosition = cam != null ? cam.Transform.Position : Vector3.Zero,
+            Source = SceneObject,
+            Reach = HitReach.Enemies | HitReach.Armour | HitReach.Props,
+        });
     }
 }

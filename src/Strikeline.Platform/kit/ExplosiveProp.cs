@@ -5,7 +5,7 @@ namespace Strikeline.Platform.Kit;
 /// sound, a push for loose bodies around, and damage to the player, soldiers, NPCs and other props
 /// within <see cref="explosionRadius"/>, falling off with distance. The object is removed after.
 /// </summary>
-public sealed class ExplosiveProp : Component
+public sealed class ExplosiveProp : Component, IHitReceiver
 {
     public float hitPoints = 40f;
     public float explosionRadius = 7f;
@@ -33,8 +33,16 @@ public sealed class ExplosiveProp : Component
 
     public event Action<ExplosiveProp>? Detonated;
 
-    /// <summary>A hit of unknown origin (the game's projectiles use this).</summary>
+    /// <summary>A hit of unknown origin.</summary>
     public void ApplyDamage(float damage) => ApplyDamage(damage, null, false);
+
+    HitRole IHitReceiver.Role => HitRole.Prop;
+
+    void IHitReceiver.TakeHit(in Hit hit)
+    {
+        if (hit.Chained) TakeBlast(hit.Amount, hit.Source, hit.ByPlayer);
+        else ApplyDamage(hit.Amount, hit.Source, hit.ByPlayer);
+    }
 
     public void ApplyDamage(float damage, SceneObject? attacker, bool byPlayer)
     {

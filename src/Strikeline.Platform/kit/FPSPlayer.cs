@@ -25,7 +25,7 @@ public interface IPlayerDamageRules
 /// The player's body: hit points, armor points, the damage entry point every source goes through,
 /// pain effects, death, the crosshair and bullet time.
 /// </summary>
-public sealed class FPSPlayer : Component
+public sealed class FPSPlayer : Component, IHitReceiver
 {
     public float hitPoints = 100f;
     public float maximumHitPoints = 100f;
@@ -79,6 +79,11 @@ public sealed class FPSPlayer : Component
         if (DamageRules != null) DamageRules.ApplyDamage(this, hit);
         else DefaultDamage(hit);
     }
+
+    HitRole IHitReceiver.Role => HitRole.Player;
+
+    // The indicator points back to where the hit came from.
+    void IHitReceiver.TakeHit(in Hit hit) => ApplyDamage(hit.Amount, hit.Source, hit.Kind == HitKind.Melee, hit.SourcePosition);
 
     /// <summary>The kit's own handling, used when no rules are set.</summary>
     public void DefaultDamage(PlayerHit hit)

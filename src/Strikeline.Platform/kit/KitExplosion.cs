@@ -42,7 +42,7 @@ public static class KitExplosion
     {
         public readonly List<Collider> Colliders = new(64);
         public readonly List<Rigidbody> Bodies = new(16);
-        public readonly List<ExplosiveProp> Props = new(4);
+        public readonly List<IHitReceiver> Props = new(4);
     }
 
     /// <summary>The damage a blast deals at a distance from its centre.</summary>
@@ -78,20 +78,32 @@ public static class KitExplosion
                 float amount = DamageAt(blast, Vector3.Distance(blast.Centre, ClosestPointGuess(c, blast.Centre)));
                 if (amount <= 0f) continue;
 
+                var hit = new Hit(amount, HitKind.Explosion)
+                {
+                    Point = blast.Centre,
+                    SourcePosition = blast.Centre,
+                    AttackerPosition = blast.Centre,
+                    Source = blast.Source,
+                    ByPlayer = blast.ByPlayer,
+                    Body = rb,
+                    Chained = true,
+                    Reach = HitReach.Enemies,
+                };
+                // The player's body is several colliders; it takes the blast once.
                 var player = obj.GetComponentInParent<FPSPlayer>();
                 if (player != null && playerHit == null && (obj.Layer == KitLayers.Player || obj.Layer == KitLayers.PlayerLean || obj == player.SceneObject))
                 {
                     playerHit = player;
-                    player.ApplyDamage(amount, blast.Source, isMelee: false, from: blast.Centre);
+                    HitDelivery.Deliver(player.SceneObject, hit with { Reach = HitReach.Player });
                 }
-                obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(amount, Vector3.Zero, blast.Centre, blast.Source, blast.ByPlayer, true);
-                obj.GetComponent<BodyPartReceiver>()?.ApplyDamage(amount, Vector3.Zero, blast.Centre, blast.Source, blast.ByPlayer, true);
-                var prop = obj.GetComponent<ExplosiveProp>() ?? rb?.GetComponent<ExplosiveProp>();
-                if (prop != null && prop != blast.Skip && !b.Props.Contains(prop))
+                // A prop takes each blast once, and never its own.
+                var prop = HitDelivery.PropOf(obj, rb);
+                if (prop != null && prop != (IHitReceiver?)blast.Skip && !b.Props.Contains(prop))
                 {
                     b.Props.Add(prop);
-                    prop.TakeBlast(amount, blast.Source, blast.ByPlayer);
+                    hit = hit with { Reach = HitReach.Enemies | HitReach.Props };
                 }
+                HitDelivery.Deliver(obj, hit);
             }
             foreach (var rb in b.Bodies)
             {

@@ -12,7 +12,7 @@ using Physics = Strikeline.Platform.Physics.Physics;
 /// <list type="bullet">
 /// <item>a soldier's hit collider (layer 22) gets the full damage with the shot direction;</item>
 /// <item>an NPC body part gets the full damage;</item>
-/// <item>a vehicle or helicopter (on the collider or above it) gets half;</item>
+/// <item>a vehicle or helicopter (on the collider or above it) gets half (<see cref="HitDelivery.ArmouredShare"/>);</item>
 /// <item>an explosive prop takes the damage;</item>
 /// <item>a free rigid body is pushed at the point.</item>
 /// </list>
@@ -23,9 +23,6 @@ public sealed class KitShotResolver : IShotResolver
 {
     /// <summary>Impulse per point of damage given to a rigid body a bullet hits.</summary>
     public float pushPerDamage = 0.06f;
-
-    /// <summary>Vehicles and helicopters shrug off this much of a bullet.</summary>
-    public float armouredFactor = 0.5f;
 
     /// <summary>Longest tracer drawn for a bullet that hits nothing.</summary>
     public float maxTracerLength = 120f;
@@ -108,26 +105,26 @@ public sealed class KitShotResolver : IShotResolver
         }
         LastEnd = point;
         var rb = best.AttachedRigidbody;
-        Dispatch(weapon, best, rb, point, direction, origin, weapon.damage);
+        Dispatch(weapon, best, rb, point, direction, origin, weapon.damage, melee: true);
         if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, IsFlesh(best, rb));
         KitAudio.Play(meleeHitSound, point, 0.8f);
     }
 
-    /// <summary>Sends one hit to whatever receives it on the collider's object (and, for vehicles and helicopters, above it).</summary>
-    public void Dispatch(FPSWeapon weapon, Collider collider, Rigidbody? body, Vector3 point, Vector3 direction, Vector3 shooterPosition, float damage)
+    /// <summary>Sends one hit through <see cref="HitDelivery"/> to whatever receives it on the collider's object (and above it), then pushes a free body.</summary>
+    public void Dispatch(FPSWeapon weapon, Collider collider, Rigidbody? body, Vector3 point, Vector3 direction, Vector3 shooterPosition, float damage, bool melee = false)
     {
         Hits++;
-        var obj = collider.SceneObject;
-        var shooter = weapon.Owner?.SceneObject;
-        if (obj.Layer == KitLayers.SoldierHit)
+        HitDelivery.Deliver(collider.SceneObject, new Hit(damage, melee ? HitKind.Melee : HitKind.Shot)
         {
-            obj.GetComponent<ISoldierHitReceiver>()?.ApplyDamage(damage, direction, shooterPosition, shooter, true, false);
-        }
-        obj.GetComponent<BodyPartReceiver>()?.ApplyDamage(damage, direction, shooterPosition, shooter, true, false);
-        obj.GetComponentInParent<IVehicleHitReceiver>()?.ApplyDamage(damage * armouredFactor);
-        obj.GetComponentInParent<IHelicopterHitReceiver>()?.ApplyDamage(damage * armouredFactor, Vector3.Zero, weapon.Transform.Position);
-        var prop = obj.GetComponent<ExplosiveProp>() ?? body?.GetComponent<ExplosiveProp>();
-        prop?.ApplyDamage(damage, shooter, true);
+            Point = point,
+            Direction = direction,
+            SourcePosition = shooterPosition,
+            AttackerPosition = weapon.Transform.Position,
+            Source = weapon.Owner?.SceneObject,
+            ByPlayer = true,
+            Body = body,
+            Reach = HitReach.Enemies | HitReach.Armour | HitReach.Props,
+        });
         if (body != null && body.IsAlive() && !body.IsKinematic && damage > 0f)
         {
             body.AddForceAtPosition(direction * (damage * pushPerDamage), point, ForceMode.Impulse);

@@ -110,13 +110,20 @@ public static class WeaponRangeScene
     }
 }
 
-/// <summary>A range target: takes any weapon's hit, flashes, and stands up again at full health after a while.</summary>
+/// <summary>
+/// A range target: takes any weapon's hit once, as a soldier's or a vehicle's receiver would, and
+/// stands up again at full health after a while. One rocket of the range's launcher knocks it down.
+/// </summary>
 public sealed class WeaponRangeTarget : Component, ISoldierHitReceiver, IVehicleHitReceiver
 {
-    public float health = 60f;
-    public float maximumHealth = 60f;
+    public float health = 40f;
+    public float maximumHealth = 40f;
 
     public int Hits { get; private set; }
+
+    HitRole IHitReceiver.Role => HitRole.Soldier;
+
+    void IHitReceiver.TakeHit(in Hit hit) => ApplyDamage(hit.Amount);
 
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, SceneObject? attacker, bool isPlayer, bool isExplosion) => ApplyDamage(damage);
 
