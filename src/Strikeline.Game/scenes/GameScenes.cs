@@ -10,6 +10,7 @@ public static class GameScenes
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         Missions.Ui.HudPreview.Register(engine);
+        Menus.Ui.SettingsPreview.Register(engine);
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
