@@ -45,6 +45,7 @@ public sealed class InputControl : KitInput
         walker = GetComponent<FPSWalker>();
         kitPlayer = GetComponent<FPSPlayer>();
         agent = GetComponent<NavAgent>();
+        ref_SmoothMouseLook ??= GetComponent<MouseLook>();
         ref_InGameUIController ??= SceneObject.Engine.FindFirst<InGameUIController>();
     }
 
