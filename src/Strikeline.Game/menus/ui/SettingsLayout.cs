@@ -30,8 +30,8 @@ public static class SettingsLayout
         HudStyle.Title(box, "SETTINGS", 10f);
 
         var screen = root.AddComponent<SettingsScreen>();
-        screen.GeneralTab = HudStyle.Button("GeneralTab", box, "GENERAL", HudStyle.ButtonLook.Secondary, TopMiddle, new Vector2(-90f, 112f), new Vector2(170f, 40f));
-        screen.ControlsTab = HudStyle.Button("ControlsTab", box, "CONTROLS", HudStyle.ButtonLook.Secondary, TopMiddle, new Vector2(90f, 112f), new Vector2(170f, 40f));
+        screen.GeneralTab = HudStyle.Button("GeneralTab", box, "GENERAL", HudStyle.ButtonLook.Secondary, TopMiddle, new Vector2(-90f, 108f), new Vector2(170f, 36f));
+        screen.ControlsTab = HudStyle.Button("ControlsTab", box, "CONTROLS", HudStyle.ButtonLook.Secondary, TopMiddle, new Vector2(90f, 108f), new Vector2(170f, 36f));
         screen.BackButton = HudStyle.Button("BackButton", box, "BACK", HudStyle.ButtonLook.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(200f, 48f));
         screen.GeneralTab.OnClick += () => screen.ShowPage(general: true);
         screen.ControlsTab.OnClick += () => screen.ShowPage(general: false);
