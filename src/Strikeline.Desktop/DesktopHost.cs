@@ -7,6 +7,7 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Settings;
 using Strikeline.Platform.Ui;
 
 namespace Strikeline.Desktop;
@@ -29,7 +30,6 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
-    private bool _fullscreen;
 
     public DesktopHost(HostOptions options)
     {
@@ -160,9 +160,7 @@ public sealed class DesktopHost : IDisposable
     private int RunWindowed()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             Errors.WriteLine("Strikeline: the window could not be opened (is there a display? try xvfb-run).");
             return 1;
@@ -182,6 +180,10 @@ public sealed class DesktopHost : IDisposable
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
 
+        var settings = GameSettings.Of(Engine);
+        var modes = new WindowModes(new RaylibWindow());
+        modes.Apply(settings);
+
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double engineSeconds = 0, drawSeconds = 0;
@@ -196,7 +198,9 @@ public sealed class DesktopHost : IDisposable
             float dt = FramesRun == 0 ? HeadlessFrameTime : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
+            modes.Apply(settings);
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(dt);
             long t1 = Stopwatch.GetTimestamp();
@@ -243,20 +247,33 @@ public sealed class DesktopHost : IDisposable
         else Raylib.EnableCursor();
     }
 
-    private void ToggleFullscreen()
+    /// <summary>
+    /// Opens the window with the vsync and MSAA settings (MSAA is fixed when the window is made, so a
+    /// change counts from the next launch). Left to the graphics, MSAA is off on a software renderer,
+    /// whose frame time it would multiply, and on otherwise: that needs the renderer's name, so the
+    /// window is opened plain, asked, and opened again with MSAA on a graphics card.
+    /// </summary>
+    private bool OpenWindow()
     {
-        if (!_fullscreen)
+        var settings = GameSettings.Of(Engine);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        bool? choice = settings.MsaaChoice;
+        Raylib.SetConfigFlags(choice == true ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
+        if (!Raylib.IsWindowReady()) return false;
+        var renderer = GlRenderer.Name();
+        bool software = GlRenderer.IsSoftware(renderer);
+        bool msaa = settings.MsaaFor(software);
+        if (choice == null && msaa)
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
+            if (!Raylib.IsWindowReady()) return false;
         }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(WindowWidth, WindowHeight);
-        }
-        _fullscreen = !_fullscreen;
+        Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(software ? " (software)" : "")}; MSAA {(msaa ? "on" : "off")}{(choice == null ? " (automatic)" : "")}.");
+        return true;
     }
 
     private static bool SaveScreenshot(string path)

@@ -6,6 +6,7 @@ using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Navigation;
+using Strikeline.Platform.Settings;
 using InputAxes = Strikeline.Platform.Input.Input;
 
 namespace Strikeline.Game.Player;
@@ -44,6 +45,7 @@ public sealed class InputControl : KitInput
         walker = GetComponent<FPSWalker>();
         kitPlayer = GetComponent<FPSPlayer>();
         agent = GetComponent<NavAgent>();
+        ref_SmoothMouseLook ??= GetComponent<MouseLook>();
         ref_InGameUIController ??= SceneObject.Engine.FindFirst<InGameUIController>();
     }
 
@@ -69,6 +71,10 @@ public sealed class InputControl : KitInput
         {
             lookX = InputAxes.GetAxis("Mouse X") + lookInput.X;
             lookY = InputAxes.GetAxis("Mouse Y") + lookInput.Y;
+            // The settings count at once: a change on the pause panel's settings screen is felt on the next frame.
+            var settings = GameSettings.Of(SceneObject.Engine);
+            if (settings.InvertY) lookY = -lookY;
+            if (ref_SmoothMouseLook != null) ref_SmoothMouseLook.sensitivity = settings.LookSensitivity;
         }
         // Nothing turns the view while a panel is up, the level has ended or the window is away
         // (the mouse itself only looks while captured).

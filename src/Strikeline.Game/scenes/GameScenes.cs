@@ -12,6 +12,7 @@ public static class GameScenes
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         HudPreview.Register(engine);
+        Menus.Ui.SettingsPreview.Register(engine);
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);

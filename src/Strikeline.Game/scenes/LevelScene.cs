@@ -80,6 +80,7 @@ public static class LevelScene
         hud.JoyStick.SceneObject.SetActive(false);
         hud.GameControls.SceneObject.AddComponent<TouchControls>().Controls = hud.TouchControls;
         HudMinimap.Attach(hud);
+        SoundCaptions.Build(new SceneObject("Captions"));
         MinimapMarker.Attach(player.Root, MarkerKind.Player);
 
         var ui = new SceneObject("InGameUI").AddComponent<InGameUIController>();

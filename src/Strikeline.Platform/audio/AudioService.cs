@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Platform.Settings;
 
 namespace Strikeline.Platform.Audio;
 
@@ -16,6 +17,8 @@ public sealed class AudioService : IEngineSystem, IDisposable
     private IAudioOutput _output;
     private float _effectsVolume = 1f;
     private float _musicVolume = 1f;
+    // The player's volumes from the settings, taken each frame on top of the game's own.
+    private float _playerMaster = 1f, _playerMusic = 1f, _playerEffects = 1f;
 
     public AudioService(IAudioOutput output, int maxVoices = 64)
     {
@@ -77,6 +80,15 @@ public sealed class AudioService : IEngineSystem, IDisposable
 
     public bool MusicMuted { get; set; }
 
+    /// <summary>
+    /// A clip started: its name and, for a sound in the world, where. Captions listen here, so every
+    /// way a sound is started is heard.
+    /// </summary>
+    public event Action<AudioClip, System.Numerics.Vector3?>? Started;
+
+    /// <summary>The player's master volume as last applied (1 before the first frame).</summary>
+    public float PlayerMasterVolume => _playerMaster;
+
     /// <summary>Plays a clip once at a world point, on a voice of its own (like a sound left behind).</summary>
     public VoiceHandle PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f, float pitch = 1f,
         float spatialBlend = 1f, float minDistance = 1f, float maxDistance = 500f, AudioRolloff rolloff = AudioRolloff.Inverse)
@@ -92,6 +104,7 @@ public sealed class AudioService : IEngineSystem, IDisposable
         v.MaxDistance = maxDistance;
         v.Rolloff = rolloff;
         PlaceNow(v);
+        Started?.Invoke(clip, v.SpatialBlend > 0f ? position : null);
         return h;
     }
 
@@ -104,6 +117,7 @@ public sealed class AudioService : IEngineSystem, IDisposable
         v.OneShot = oneShot;
         v.Volume = oneShot ? MathF.Max(0f, volumeScale) : 1f;
         PlaceNow(v);
+        Started?.Invoke(clip, source.SpatialBlend > 0f ? source.Transform.Position : null);
         return h;
     }
 
@@ -137,6 +151,10 @@ public sealed class AudioService : IEngineSystem, IDisposable
 
     public void FrameEnd(Engine engine)
     {
+        var settings = GameSettings.Of(engine);
+        _playerMaster = settings.MasterVolume;
+        _playerMusic = settings.MusicVolume;
+        _playerEffects = settings.EffectsVolume;
         PlaceVoices();
         Render(_output.FramesWanted(engine.Time.UnscaledDeltaTime));
     }
@@ -194,7 +212,7 @@ public sealed class AudioService : IEngineSystem, IDisposable
             at = v.WorldPosition;
             music = v.IsMusic;
         }
-        float global = music ? (MusicMuted ? 0f : _musicVolume) : (EffectsMuted ? 0f : _effectsVolume);
+        float global = _playerMaster * (music ? (MusicMuted ? 0f : _musicVolume * _playerMusic) : (EffectsMuted ? 0f : _effectsVolume * _playerEffects));
         float left = 1f, right = 1f;
         if (blend > 0f)
         {

@@ -3,37 +3,80 @@ namespace Strikeline.Platform.Input;
 /// <summary>
 /// The desktop controls: mouse look, WASD, left button fire, right button aim, R reload, Space jump,
 /// C crouch, Z prone, Shift sprint, Q or the wheel next weapon, G grenade, X rocket, H armor,
-/// T auto-fire, Esc pause; game pads map to the same names.
+/// T auto-fire, B fire mode, Esc pause; game pads map to the same names. The keyboard and mouse
+/// side of every action in <see cref="Actions"/> can be rebound; the pad side stays.
 /// </summary>
 public static class DesktopBindings
 {
-    public static void Apply(InputService s)
+    public static readonly BindableAction MoveForward = new("moveForward", "MOVE FORWARD", Control.Of(Key.W), KeysOnly: true);
+    public static readonly BindableAction MoveBack = new("moveBack", "MOVE BACK", Control.Of(Key.S), KeysOnly: true);
+    public static readonly BindableAction MoveLeft = new("moveLeft", "MOVE LEFT", Control.Of(Key.A), KeysOnly: true);
+    public static readonly BindableAction MoveRight = new("moveRight", "MOVE RIGHT", Control.Of(Key.D), KeysOnly: true);
+    public static readonly BindableAction Fire = new("fire", "FIRE", Control.Of(MouseButton.Left));
+    public static readonly BindableAction Aim = new("aim", "AIM", Control.Of(MouseButton.Right));
+    public static readonly BindableAction Reload = new("reload", "RELOAD", Control.Of(Key.R));
+    public static readonly BindableAction Jump = new("jump", "JUMP", Control.Of(Key.Space));
+    public static readonly BindableAction Crouch = new("crouch", "CROUCH", Control.Of(Key.C));
+    public static readonly BindableAction Prone = new("prone", "PRONE", Control.Of(Key.Z));
+    public static readonly BindableAction Sprint = new("sprint", "SPRINT", Control.Of(Key.LeftShift));
+    public static readonly BindableAction NextWeapon = new("nextWeapon", "NEXT WEAPON", Control.Of(Key.Q));
+    public static readonly BindableAction Grenade = new("grenade", "GRENADE", Control.Of(Key.G));
+    public static readonly BindableAction Rocket = new("rocket", "ROCKET LAUNCHER", Control.Of(Key.X));
+    public static readonly BindableAction Armor = new("armor", "ARMOR", Control.Of(Key.H));
+    public static readonly BindableAction AutoFire = new("autoFire", "AUTO-FIRE", Control.Of(Key.T));
+    public static readonly BindableAction FireMode = new("fireMode", "FIRE MODE", Control.Of(Key.B));
+    public static readonly BindableAction Pause = new("pause", "PAUSE", Control.Of(Key.Escape));
+
+    /// <summary>Every rebindable action, in the order the settings screen lists them.</summary>
+    public static readonly IReadOnlyList<BindableAction> Actions =
+    [
+        MoveForward, MoveBack, MoveLeft, MoveRight, Fire, Aim, Reload, Jump, Crouch, Prone, Sprint,
+        NextWeapon, Grenade, Rocket, Armor, AutoFire, FireMode, Pause,
+    ];
+
+    public static BindableAction? Find(string id)
     {
-        s.BindAxis("Horizontal", new AxisBinding { Negative = Key.A, Positive = Key.D, PadAxis = GamepadAxis.LeftX });
-        s.BindAxis("Vertical", new AxisBinding { Negative = Key.S, Positive = Key.W, PadAxis = GamepadAxis.LeftY, InvertPad = true });
-        s.BindAxis("Mouse X", new AxisBinding { Mouse = 1, PadAxis = GamepadAxis.RightX, Sensitivity = 0f });
-        s.BindAxis("Mouse Y", new AxisBinding { Mouse = 2, PadAxis = GamepadAxis.RightY, InvertPad = true, Sensitivity = 0f });
+        foreach (var a in Actions)
+        {
+            if (a.Id == id) return a;
+        }
+        return null;
+    }
+
+    /// <summary>The default controls.</summary>
+    public static void Apply(InputService s) => Apply(s, a => a.Default);
+
+    /// <summary>Binds every name, taking each action's keyboard or mouse control from <paramref name="bound"/>.</summary>
+    public static void Apply(InputService s, Func<BindableAction, Control> bound)
+    {
+        s.BindAxis("Horizontal", new AxisBinding { Negative = bound(MoveLeft).Key, Positive = bound(MoveRight).Key, PadAxis = GamepadAxis.LeftX });
+        s.BindAxis("Vertical", new AxisBinding { Negative = bound(MoveBack).Key, Positive = bound(MoveForward).Key, PadAxis = GamepadAxis.LeftY, InvertPad = true });
+        s.BindAxis("Mouse X", new AxisBinding { Mouse = 1, PadAxis = GamepadAxis.RightX, Sensitivity = 0f, PadLook = true });
+        s.BindAxis("Mouse Y", new AxisBinding { Mouse = 2, PadAxis = GamepadAxis.RightY, InvertPad = true, Sensitivity = 0f, PadLook = true });
         s.BindAxis("Mouse Scroll Wheel", new AxisBinding { Mouse = 3, MouseScale = 0.1f, Sensitivity = 0f });
         s.BindAxis("Xbox R Trigger", new AxisBinding { PadAxis = GamepadAxis.RightTrigger, Sensitivity = 0f });
         s.BindAxis("Xbox L Trigger", new AxisBinding { PadAxis = GamepadAxis.LeftTrigger, Sensitivity = 0f });
 
-        s.BindButton("Fire", ButtonBinding.Of(MouseButton.Left));
-        s.BindButton("Fire1", ButtonBinding.Of(MouseButton.Left));
-        s.BindButton("Zoom", ButtonBinding.Of(MouseButton.Right));
-        s.BindButton("Fire2", ButtonBinding.Of(MouseButton.Right));
-        s.BindButton("Reload", ButtonBinding.Of(Key.R), ButtonBinding.Of(GamepadButton.West));
-        s.BindButton("Jump", ButtonBinding.Of(Key.Space), ButtonBinding.Of(GamepadButton.South));
-        s.BindButton("Crouch", ButtonBinding.Of(Key.C), ButtonBinding.Of(GamepadButton.East));
-        s.BindButton("Prone", ButtonBinding.Of(Key.Z), ButtonBinding.Of(GamepadButton.RightStickPress));
-        s.BindButton("Sprint", ButtonBinding.Of(Key.LeftShift), ButtonBinding.Of(GamepadButton.LeftStickPress));
-        s.BindButton("Select Next Weapon", ButtonBinding.Of(Key.Q), ButtonBinding.Of(GamepadButton.North));
-        s.BindButton("Fire Mode", ButtonBinding.Of(Key.B), ButtonBinding.Of(GamepadButton.DpadUp));
-        s.BindButton("Grenade", ButtonBinding.Of(Key.G), ButtonBinding.Of(GamepadButton.RightBumper));
-        s.BindButton("Rocket", ButtonBinding.Of(Key.X), ButtonBinding.Of(GamepadButton.LeftBumper));
-        s.BindButton("Armor", ButtonBinding.Of(Key.H), ButtonBinding.Of(GamepadButton.DpadDown));
-        s.BindButton("Auto Fire", ButtonBinding.Of(Key.T), ButtonBinding.Of(GamepadButton.DpadLeft));
-        s.BindButton("Pause", ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.Start));
-        s.BindButton("Submit", ButtonBinding.Of(Key.Enter), ButtonBinding.Of(GamepadButton.South));
-        s.BindButton("Cancel", ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.East));
+        s.SetButton("Fire", Of(bound(Fire)));
+        s.SetButton("Fire1", Of(bound(Fire)));
+        s.SetButton("Zoom", Of(bound(Aim)));
+        s.SetButton("Fire2", Of(bound(Aim)));
+        s.SetButton("Reload", Of(bound(Reload)), ButtonBinding.Of(GamepadButton.West));
+        s.SetButton("Jump", Of(bound(Jump)), ButtonBinding.Of(GamepadButton.South));
+        s.SetButton("Crouch", Of(bound(Crouch)), ButtonBinding.Of(GamepadButton.East));
+        s.SetButton("Prone", Of(bound(Prone)), ButtonBinding.Of(GamepadButton.RightStickPress));
+        s.SetButton("Sprint", Of(bound(Sprint)), ButtonBinding.Of(GamepadButton.LeftStickPress));
+        s.SetButton("Select Next Weapon", Of(bound(NextWeapon)), ButtonBinding.Of(GamepadButton.North));
+        s.SetButton("Fire Mode", Of(bound(FireMode)), ButtonBinding.Of(GamepadButton.DpadUp));
+        s.SetButton("Grenade", Of(bound(Grenade)), ButtonBinding.Of(GamepadButton.RightBumper));
+        s.SetButton("Rocket", Of(bound(Rocket)), ButtonBinding.Of(GamepadButton.LeftBumper));
+        s.SetButton("Armor", Of(bound(Armor)), ButtonBinding.Of(GamepadButton.DpadDown));
+        s.SetButton("Auto Fire", Of(bound(AutoFire)), ButtonBinding.Of(GamepadButton.DpadLeft));
+        s.SetButton("Pause", Of(bound(Pause)), ButtonBinding.Of(GamepadButton.Start));
+        // Menus answer Enter and Esc whatever the play keys are.
+        s.SetButton("Submit", ButtonBinding.Of(Key.Enter), ButtonBinding.Of(GamepadButton.South));
+        s.SetButton("Cancel", ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.East));
     }
+
+    private static ButtonBinding Of(Control c) => c.Mouse is { } m ? ButtonBinding.Of(m) : ButtonBinding.Of(c.Key);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Platform.Settings;
 
 namespace Strikeline.Platform.Input;
 
@@ -29,6 +30,9 @@ public sealed class AxisBinding
 
     /// <summary>Units per second a key-driven axis moves towards its target (0 snaps).</summary>
     public float Sensitivity { get; init; } = 6f;
+
+    /// <summary>The pad's stick turns the view here, so the pad look sensitivity scales it.</summary>
+    public bool PadLook { get; init; }
 }
 
 /// <summary>
@@ -102,6 +106,27 @@ public sealed class InputService : IEngineSystem
         list.AddRange(bindings);
     }
 
+    /// <summary>Replaces every device binding of a button (virtual holds stay).</summary>
+    public void SetButton(string name, params ButtonBinding[] bindings)
+    {
+        EnsureButton(name);
+        var list = _buttons[name];
+        list.Clear();
+        list.AddRange(bindings);
+    }
+
+    /// <summary>The device bindings of a button, for the settings screen and tests.</summary>
+    public IReadOnlyList<ButtonBinding> BindingsOf(string name) =>
+        _buttons.TryGetValue(name, out var list) ? list : Array.Empty<ButtonBinding>();
+
+    public AxisBinding? AxisBindingOf(string name) => _axes.TryGetValue(name, out var a) ? a : null;
+
+    /// <summary>A pad stick nearer the centre than this reads 0 (the settings' pad dead zone).</summary>
+    public float PadDeadZone { get; set; } = GameSettings.PadDeadZoneDefault;
+
+    /// <summary>Multiplies the pad's look stick (the settings' pad look sensitivity).</summary>
+    public float PadLookScale { get; set; } = 1f;
+
     public void BindAxis(string name, AxisBinding binding)
     {
         if (!_axes.ContainsKey(name)) _axisNames.Add(name);
@@ -168,7 +193,51 @@ public sealed class InputService : IEngineSystem
 
     // ---- the frame --------------------------------------------------------------------------
 
-    public void FrameBegin(Engine engine) => Poll(engine.Time.UnscaledDeltaTime);
+    public void FrameBegin(Engine engine)
+    {
+        ApplySettings(GameSettings.Of(engine));
+        Poll(engine.Time.UnscaledDeltaTime);
+    }
+
+    private int _bindingsRevision = -1;
+
+    /// <summary>
+    /// Takes the settings' bindings (rebuilt only after a settings write, so a steady frame allocates
+    /// nothing) and the pad's dead zone and look sensitivity.
+    /// </summary>
+    public void ApplySettings(GameSettings settings)
+    {
+        if (settings.Revision != _bindingsRevision)
+        {
+            _bindingsRevision = settings.Revision;
+            DesktopBindings.Apply(this, settings.Binding);
+        }
+        PadDeadZone = settings.PadDeadZone;
+        PadLookScale = settings.PadLookSensitivity;
+    }
+
+    /// <summary>The key or mouse button pressed this frame, if any (the settings screen's rebinding waits on it).</summary>
+    public bool TryGetPressedControl(out Control control)
+    {
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_keysBefore[i])
+            {
+                control = Control.Of((Key)i);
+                return true;
+            }
+        }
+        for (int i = 0; i < _mouse.Length; i++)
+        {
+            if (_mouse[i] && !_mouseBefore[i])
+            {
+                control = Control.Of((MouseButton)i);
+                return true;
+            }
+        }
+        control = default;
+        return false;
+    }
 
     internal void Poll(float dt)
     {
@@ -203,7 +272,8 @@ public sealed class InputService : IEngineSystem
             if (a.PadAxis is { } pa && b.GamepadAvailable)
             {
                 float p = b.GamepadAxisValue(pa);
-                if (MathF.Abs(p) > 0.15f) direct += a.InvertPad ? -p : p;
+                if (a.PadLook) p *= PadLookScale;
+                if (MathF.Abs(b.GamepadAxisValue(pa)) > PadDeadZone) direct += a.InvertPad ? -p : p;
             }
             direct += VirtualAxis(name);
 

@@ -1,4 +1,5 @@
 using Strikeline.Platform.Render;
+using Strikeline.Platform.Settings;
 
 namespace Strikeline.Platform.Kit;
 
@@ -11,6 +12,9 @@ public sealed class PlayerView : Component
 {
     /// <summary>Field of view at the hip, in degrees.</summary>
     public float hipFov = 65f;
+
+    /// <summary>The hip field of view is the player's setting, read each frame, so a change shows at once.</summary>
+    public bool followSettings = true;
 
     /// <summary>How quickly the field of view follows, per second.</summary>
     public float zoomSpeed = 12f;
@@ -32,12 +36,14 @@ public sealed class PlayerView : Component
         player ??= GetComponentInParent<FPSPlayer>();
         inventory ??= player?.GetComponent<WeaponInventory>();
         look ??= player?.GetComponent<MouseLook>();
+        if (followSettings) hipFov = GameSettings.Of(SceneObject.Engine).FieldOfView;
         if (mainCamera != null) mainCamera.FieldOfView = hipFov;
     }
 
     protected internal override void OnLateFrame()
     {
         float dt = Time.DeltaTime;
+        if (followSettings) hipFov = GameSettings.Of(SceneObject.Engine).FieldOfView;
         var weapon = inventory?.CurrentWeapon;
         bool aiming = weapon is { Aiming: true } && !(player?.IsDead ?? false);
         float target = aiming ? weapon!.zoomFov : hipFov;

@@ -46,10 +46,10 @@ public sealed class MinimapMarker : Component
         }
     }
 
-    /// <summary>The colour drawn; the kind's colour unless set.</summary>
+    /// <summary>The colour drawn; the kind's colour in the player's marker palette unless set.</summary>
     public Color Color
     {
-        get => _color ?? DefaultColor(_kind);
+        get => _color ?? MarkerPalette.ForKind(_kind, Settings.GameSettings.Of(SceneObject.Engine).SafeMarkers);
         set => _color = value;
     }
 

@@ -22,6 +22,9 @@ public sealed class Canvas : Component
     /// </summary>
     public float Match { get; set; } = 0.5f;
 
+    /// <summary>A play interface (the HUD): grows and shrinks with the player's HUD scale setting.</summary>
+    public bool FollowsHudScale { get; set; }
+
     public int SortOrder
     {
         get => _sortOrder;
@@ -46,7 +49,8 @@ public sealed class Canvas : Component
         float w = MathF.Max(1f, screen.X) / MathF.Max(1f, ReferenceResolution.X);
         float h = MathF.Max(1f, screen.Y) / MathF.Max(1f, ReferenceResolution.Y);
         float m = Math.Clamp(Match, 0f, 1f);
-        return MathF.Pow(w, 1f - m) * MathF.Pow(h, m);
+        float scale = MathF.Pow(w, 1f - m) * MathF.Pow(h, m);
+        return FollowsHudScale ? scale * Settings.GameSettings.Of(SceneObject.Engine).HudScale : scale;
     }
 
     /// <summary>True when no ancestor carries a canvas.</summary>

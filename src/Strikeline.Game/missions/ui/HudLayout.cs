@@ -41,6 +41,7 @@ public static partial class HudLayout
         canvas.ReferenceResolution = HudStyle.Reference;
         canvas.Match = 0.5f;
         canvas.SortOrder = SortOrder;
+        canvas.FollowsHudScale = true;
         UiRect.Of(canvasRoot);
 
         var map = BuildMinimap(canvasRoot);

@@ -58,6 +58,7 @@ public static class KitCanvasLayout
         canvas.ReferenceResolution = HudStyle.Reference;
         canvas.Match = 0.5f;
         canvas.SortOrder = SortOrder;
+        canvas.FollowsHudScale = true;
         UiRect.Of(canvasRoot);
         var group = canvasRoot.GetComponent<UiGroup>() ?? canvasRoot.AddComponent<UiGroup>();
         group.BlocksPointer = false;

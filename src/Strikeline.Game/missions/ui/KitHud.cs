@@ -2,6 +2,8 @@ using System.Numerics;
 using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Minimap;
+using Strikeline.Platform.Settings;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
@@ -161,6 +163,7 @@ public sealed class KitHud : Component
         {
             _hitsSeen = _feedback.Count;
             var kind = _feedback.Last;
+            TintHitMarker(p);
             if (kind != _marker)
             {
                 for (int i = 0; i < p.HitMarkerLooks.Length; i++) p.HitMarkerLooks[i].Alpha = i == (int)kind - 1 ? 1f : 0f;
@@ -173,6 +176,34 @@ public sealed class KitHud : Component
             _markerLeft = MathF.Max(0f, _markerLeft - dt);
         }
         p.HitMarker.Alpha = _markerLeft > 0f ? MathF.Min(1f, 1.5f * _markerLeft / MarkerSeconds(_marker)) : 0f;
+    }
+
+    private bool _safeMarkersShown;
+
+    /// <summary>Recolours the hit marker's strokes when the marker palette setting has changed since the last hit.</summary>
+    private void TintHitMarker(KitCanvasParts p)
+    {
+        bool safe = GameSettings.Of(SceneObject.Engine).SafeMarkers;
+        if (safe == _safeMarkersShown) return;
+        _safeMarkersShown = safe;
+        for (int k = 0; k < p.HitMarkerLooks.Length; k++)
+        {
+            var color = MarkerPalette.HitMarker(k, safe);
+            foreach (var child in p.HitMarkerLooks[k].Transform.Children)
+            {
+                if (child.SceneObject.Name == "Stroke" && child.SceneObject.GetComponent<UiImage>() is { } image) image.Color = color;
+            }
+        }
+    }
+
+    /// <summary>The colour a hit marker look is drawn in now (0 hit, 1 head shot, 2 kill), for tests.</summary>
+    public Color HitMarkerColor(int look)
+    {
+        foreach (var child in Parts!.HitMarkerLooks[look].Transform.Children)
+        {
+            if (child.SceneObject.Name == "Stroke") return child.SceneObject.GetComponent<UiImage>()!.Color;
+        }
+        return Color.Clear;
     }
 
     private void OnDamaged(PlayerHit hit)

@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Strikeline.Platform.Settings;
+
+namespace Strikeline.Desktop;
+
+/// <summary>What <see cref="WindowModes"/> needs of the window; the real one is Raylib's, tests give their own.</summary>
+public interface IWindowBackend
+{
+    bool IsFullscreen { get; }
+    (int Width, int Height) WindowSize { get; }
+    (int Width, int Height) MonitorSize { get; }
+    void SetWindowSize(int width, int height);
+    void ToggleFullscreen();
+    void SetVsync(bool on);
+
+    /// <summary>0 lifts the cap.</summary>
+    void SetFrameCap(int framesPerSecond);
+}
+
+/// <summary>
+/// Keeps the window in line with the settings every frame: full screen or windowed, vsync, the frame
+/// cap. Going full screen remembers the window's size, and leaving it gives that size back. F11 and
+/// Alt+Enter flip the full-screen setting, so the choice is kept for the next launch like any other.
+/// </summary>
+public sealed class WindowModes(IWindowBackend window)
+{
+    private (int Width, int Height) _windowed = (DesktopHost.WindowWidth, DesktopHost.WindowHeight);
+    private bool? _vsync;
+    private int? _frameCap;
+
+    /// <summary>The size the window returns to when full screen ends.</summary>
+    public (int Width, int Height) WindowedSize => _windowed;
+
+    public static void Toggle(GameSettings settings) => settings.Fullscreen = !settings.Fullscreen;
+
+    public void Apply(GameSettings settings)
+    {
+        bool full = settings.Fullscreen;
+        if (full != window.IsFullscreen)
+        {
+            if (full)
+            {
+                _windowed = window.WindowSize;
+                var monitor = window.MonitorSize;
+                window.SetWindowSize(monitor.Width, monitor.Height);
+                window.ToggleFullscreen();
+            }
+            else
+            {
+                window.ToggleFullscreen();
+                window.SetWindowSize(_windowed.Width, _windowed.Height);
+            }
+        }
+        bool vsync = settings.Vsync;
+        if (_vsync != vsync)
+        {
+            _vsync = vsync;
+            window.SetVsync(vsync);
+        }
+        int cap = settings.FrameCap;
+        if (_frameCap != cap)
+        {
+            _frameCap = cap;
+            window.SetFrameCap(cap);
+        }
+    }
+}
+
+/// <summary>The Raylib window.</summary>
+internal sealed class RaylibWindow : IWindowBackend
+{
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void ToggleFullscreen() => Raylib.ToggleFullscreen();
+
+    public void SetVsync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetFrameCap(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+}
+
+/// <summary>The OpenGL renderer's name, to tell a software rasterizer from a graphics card.</summary>
+internal static class GlRenderer
+{
+    private const uint GL_RENDERER = 0x1F01;
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    private delegate IntPtr GetString(uint name);
+
+    /// <summary>The current context's renderer, or null when it cannot be asked.</summary>
+    public static string? Name()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
+        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
+        var get = Marshal.GetDelegateForFunctionPointer<GetString>(fn);
+        var p = get(GL_RENDERER);
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
+    }
+
+    /// <summary>Mesa's llvmpipe and softpipe, SwiftShader, the Windows basic renderer: pixels made by the processor.</summary>
+    public static bool IsSoftware(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        string[] software = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
+        foreach (var s in software)
+        {
+            if (renderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+}
