@@ -16,5 +16,6 @@ public static class GameScenes
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         Enemies.SoldierRange.Register(engine);
         engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
+        Menus.Ui.StorePreview.Register(engine);
     }
 }
