@@ -62,7 +62,7 @@ public sealed class WeaponSelectionUI : Component
         {
             bool isEquipped = equipped == card.WeaponName;
             bool owned = inventory.GetWeaponStatus(card.WeaponName) == WeaponsStoreController.Owned;
-            if (card.PriceText != null) card.PriceText.Text = owned ? "OWNED" : WeaponUIController.Number(inventory.GetWeaponPrice(card.WeaponName));
+            if (card.PriceText != null) card.PriceText.Text = owned ? "OWNED" : PriceOf(inventory.GetWeaponPrice(card.WeaponName));
             card.BuyButton?.SceneObject.SetActive(!owned);
             card.EquipButton?.SceneObject.SetActive(owned && !isEquipped);
             card.EquippedBadge?.SetActive(owned && isEquipped);
@@ -142,6 +142,8 @@ public sealed class WeaponSelectionUI : Component
         Refresh();
         ref_MainUIController?.Congratulate("UNLOCK-All PURCHASED SUCCESSFULLY.");
     }
+
+    private static string PriceOf(int price) => price == 0 ? "FREE" : WeaponUIController.Number(price);
 
     private void HideUnlockButtons()
     {

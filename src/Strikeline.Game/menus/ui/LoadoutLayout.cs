@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strikeline.Game.Missions.Ui;
 using Strikeline.Platform;
+using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
 namespace Strikeline.Game.Menus.Ui;
@@ -35,7 +36,8 @@ public static class LoadoutLayout
         var c = root.AddComponent<WeaponSelectionUI>();
         c.ref_MainUIController = menu;
 
-        var box = HudStyle.Image("LoadoutPanel", root, HudStyle.Box, HudStyle.BoxRadius);
+        // Opaque: the world behind the menu (the store's stand) would show through.
+        var box = HudStyle.Image("LoadoutPanel", root, new Color(HudStyle.Box.R, HudStyle.Box.G, HudStyle.Box.B), HudStyle.BoxRadius);
         box.Rect.At(Vector2.Zero, new Vector2(640f, StoreLayout.Top + 290f), new Vector2(1200f, 580f));
         var b = box.SceneObject;
         HudStyle.Title(b, "LOADOUT", width: 600f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strikeline.Game.Missions.Ui;
 using Strikeline.Platform;
+using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
 namespace Strikeline.Game.Menus.Ui;
@@ -33,7 +34,10 @@ public static class MediKitLayout
         using var _ = root.Engine.Construct();
         UiRect.Of(root).Stretch();
         HudStyle.FullScreenBackdrop("Backdrop", root, HudStyle.Backdrop);
-        var b = HudStyle.PanelBox("Box", root, new Vector2(820f, 520f)).SceneObject;
+        var panel = HudStyle.PanelBox("Box", root, new Vector2(820f, 520f));
+        // Opaque: it opens over the item cards, whose texts would show through.
+        panel.Color = new Color(HudStyle.Box.R, HudStyle.Box.G, HudStyle.Box.B);
+        var b = panel.SceneObject;
         HudStyle.Title(b, "MEDICAL KITS", width: 700f);
 
         var c = root.AddComponent<StoreController>();
