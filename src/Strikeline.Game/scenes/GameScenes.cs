@@ -19,5 +19,6 @@ public static class GameScenes
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
+        Menus.Ui.StorePreview.Register(engine);
     }
 }

@@ -29,9 +29,10 @@ public static class ViewModelBuilder
 
     /// <summary>
     /// Gives the weapon object the model the view names and a <see cref="WeaponViewModel"/> posing it
-    /// where the view says.
+    /// where the view says. Without <paramref name="hands"/> the model is the weapon alone, as a
+    /// store shows it on a stand.
     /// </summary>
-    public static WeaponViewModel Build(SceneObject weaponObject, WeaponViewSpec spec, int layer = KitLayers.ViewModel)
+    public static WeaponViewModel Build(SceneObject weaponObject, WeaponViewSpec spec, int layer = KitLayers.ViewModel, bool hands = true)
     {
         ArgumentNullException.ThrowIfNull(weaponObject);
         ArgumentNullException.ThrowIfNull(spec);
@@ -42,7 +43,7 @@ public static class ViewModelBuilder
         view.model = modelObj.Transform;
         // Before the parts: the muzzle's flash takes its size from the view.
         spec.ApplyTo(view);
-        var b = new Parts(modelObj, layer);
+        var b = new Parts(modelObj, layer, hands);
         switch (spec.Model)
         {
             case "Hands": Hands(b); break;
@@ -261,14 +262,16 @@ public static class ViewModelBuilder
     /// <summary>A gloved hand at a point and a sleeved forearm running back to the elbow.</summary>
     private static void Hand(Parts b, string side, Vector3 at, Vector3 elbow, Vector3 handSize)
     {
+        if (!b.Hands) return;
         b.Box($"{side} Hand", at, handSize, Glove);
         var wrist = at + Vector3.Normalize(elbow - at) * (handSize.Z * 0.5f);
         b.Limb($"{side} Forearm", wrist, elbow, 0.055f, Sleeve);
     }
 
-    private sealed class Parts(SceneObject root, int layer)
+    private sealed class Parts(SceneObject root, int layer, bool hands)
     {
         public int Layer { get; } = layer;
+        public bool Hands { get; } = hands;
 
         public SceneObject Group(string name, Vector3 at, SceneObject? parent = null)
         {
