@@ -13,6 +13,7 @@ public static class GameScenes
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
+        GroupLevelScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         Enemies.SoldierRange.Register(engine);
         engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
