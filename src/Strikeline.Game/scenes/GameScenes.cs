@@ -14,6 +14,7 @@ public static class GameScenes
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
+        Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         Enemies.SoldierRange.Register(engine);
         engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
