@@ -197,6 +197,11 @@ public static class GameContent
             if (i < lastBuilt) report.Faults.Add(Fault(file, "(file)", $"is missing: {MissionCatalog.File} groups[{g}] level {i + 1} plays it, and level {lastBuilt + 1} after it is built"));
             else report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet");
         }
+        // The other groups' scenes are built from the level file of their own name.
+        foreach (var group in set.Groups!)
+        {
+            if (group.MissionName != CampaignGroup) used.UnionWith(group.SceneName);
+        }
         foreach (var resource in set.LevelFiles)
         {
             if (used.Contains(resource)) continue;

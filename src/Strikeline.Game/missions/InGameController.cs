@@ -45,7 +45,7 @@ public sealed partial class InGameController : Component
     private bool isRPGLoaded;
 
     /// <summary>The level content could not be made; the scene shows an error instead of a level.</summary>
-    public string? LevelLoadError { get; private set; }
+    public string? LevelLoadError { get; internal set; }
 
     public static InGameController? Instance => Engine.Current.Instances.Get<InGameController>();
 
@@ -91,14 +91,12 @@ public sealed partial class InGameController : Component
         {
             JoyStick?.SetActive(true);
         }
-        if (currentLevelObj != null)
+        if (currentLevelObj != null) _levelManager = currentLevelObj.GetComponent<_LevelManager>() ?? _levelManager;
+        // The other groups' scenes bring their level content with them; they start the player the same way.
+        if (_levelManager != null && Player != null)
         {
-            _levelManager = currentLevelObj.GetComponent<_LevelManager>() ?? _levelManager;
-            if (_levelManager != null && Player != null)
-            {
-                var start = _levelManager.GetPlayerPos();
-                Player.Transform.SetPositionAndRotation(start.Position, start.Rotation);
-            }
+            var start = _levelManager.GetPlayerPos();
+            Player.Transform.SetPositionAndRotation(start.Position, start.Rotation);
         }
         EquipWeapons();
         isAutoFire = Prefs.GetInt("isAutoFireOn") == 1;

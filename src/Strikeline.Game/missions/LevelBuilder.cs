@@ -105,20 +105,35 @@ public static class LevelBuilder
         manager.requiredGunName = data.RequiredGun;
 
         var waves = new List<SceneObject>();
-        for (int w = 0; w < data.Waves.Count; w++)
-        {
-            var wave = new SceneObject($"Wave {w + 1}", root);
-            waves.Add(wave);
-            foreach (var e in data.Waves[w].Enemies)
-            {
-                var enemy = EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = wave, Level = data });
-                if (enemy.Transform.Parent != wave.Transform) enemy.Transform.SetParent(wave.Transform);
-            }
-        }
+        for (int w = 0; w < data.Waves.Count; w++) waves.Add(BuildWave(root, data, w));
         level.Enemies = waves.ToArray();
+        if (data.Endless)
+        {
+            // The file's waves come round again, in order, for as long as the level runs.
+            manager.MakeWave = index =>
+            {
+                using var _ = root.Engine.Construct();
+                var source = data.Waves[index % data.Waves.Count];
+                var wave = BuildWave(root, data, index % data.Waves.Count, index);
+                wave.SetActive(false);
+                return (wave, source.Threshold, source.RocketButton);
+            };
+        }
         if (data.Preview != null) level.ShowTargetOnStart = BuildPreview(root, data.Preview);
         if (data.Extraction != null) level.GoToExractionPoint = BuildExtraction(root, data.Extraction);
         return manager;
+    }
+
+    /// <summary>The wave group of the file's wave <paramref name="w"/>, named after the wave it opens as.</summary>
+    private static SceneObject BuildWave(SceneObject root, LevelData data, int w, int? index = null)
+    {
+        var wave = new SceneObject($"Wave {(index ?? w) + 1}", root);
+        foreach (var e in data.Waves[w].Enemies)
+        {
+            var enemy = EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = wave, Level = data });
+            if (enemy.Transform.Parent != wave.Transform) enemy.Transform.SetParent(wave.Transform);
+        }
+        return wave;
     }
 
     private static void ApplyLook(LevelData data)

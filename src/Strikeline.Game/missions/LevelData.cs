@@ -26,6 +26,9 @@ public sealed class LevelData
     public List<PointData> PlayerPositions { get; init; } = new();
     public bool Standing { get; init; }
     public bool AlertOnStart { get; init; }
+
+    /// <summary>Survival: the waves start over once the last is open, and only the clock ends the level.</summary>
+    public bool Endless { get; init; }
     public List<WaveData> Waves { get; init; } = new();
     public bool HasRocket { get; init; }
     public int TotalRockets { get; init; }
@@ -42,7 +45,7 @@ public sealed class LevelData
     public static readonly string[] Keys =
     [
         "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
-        "alertOnStart", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
+        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
     ];
 
     public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
@@ -101,6 +104,7 @@ public sealed class LevelData
             PlayerMove = waves.Select(w => w.PlayerMove ? 1 : 0).ToArray(),
             Standing = r.Bool("standing"),
             AlertOnStart = r.Bool("alertOnStart"),
+            Endless = r.Bool("endless"),
             Waves = waves,
             HasRocket = rockets != null,
             TotalRockets = rockets?.Int("total", 0, 0, 100) ?? 0,

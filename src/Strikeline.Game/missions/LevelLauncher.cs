@@ -73,4 +73,21 @@ public static class LevelLauncher
         error = null;
         return scene;
     }
+
+    /// <summary>
+    /// Loads the scene the catalog names for its selected group and level (at the end of the frame);
+    /// false, logged, when that scene is not built.
+    /// </summary>
+    public static bool LoadSelected(Engine engine)
+    {
+        var m = MissionManager.Instance;
+        if (m == null) return false;
+        string scene = m.GetSceneName();
+        if (!engine.Scenes.Has(scene))
+        {
+            Log.Warning($"'{m.GetSelectedMission()}' level {m.SelectedLevel + 1} plays in the scene '{scene}', which is not built yet.");
+            return false;
+        }
+        return engine.Scenes.Load(scene);
+    }
 }

@@ -15,7 +15,7 @@ public static class MissionCatalog
     /// playable, while any other unknown scene name is a fault. A scene leaves this list when it is built.
     /// </summary>
     public static readonly string[] ScenesToCome =
-        ["DesertRoute_1", "DesertRoute_2", "DesertRoute_3", "DesertRoute_4", "DesertRoute_5", "SniperRange", "Survival_1", "Survival_2", "Survival_3"];
+        ["DesertRoute_1", "DesertRoute_2", "DesertRoute_3", "DesertRoute_4", "DesertRoute_5"];
 
     /// <summary>The keys of one group (docs/content.md describes each).</summary>
     public static readonly string[] GroupKeys = ["MissionName", "SceneName", "reward", "Xp", "MSG", "ObjectiveTimeOrKill"];

@@ -78,6 +78,15 @@ public sealed class _LevelManager : Component
     /// <summary>Index of the wave now open (for tests and the survival clock).</summary>
     public int CurrentWave => currentWave;
 
+    /// <summary>
+    /// Survival: makes the wave of the given index (its group comes inactive, a child of this object)
+    /// with its kill threshold and rocket setting. While set, a wave is always queued behind the open
+    /// one, so waves keep coming and running out of targets never ends the level; the clock does.
+    /// </summary>
+    public Func<int, (SceneObject Group, int Threshold, bool Rocket)>? MakeWave;
+
+    public bool IsEndless => MakeWave != null;
+
     protected override void OnStarted()
     {
         PlayerInput = InGameController.Instance?.Player?.GetComponent<InputControl>();
@@ -112,6 +121,7 @@ public sealed class _LevelManager : Component
             game?.ref_InGameUIController?.JoyStick?.SetActive(false);
             StartRoutine(FreezePlayer());
         }
+        QueueWave();
         WalkCheck(0);
         if (level.hasRGP)
         {
@@ -171,7 +181,7 @@ public sealed class _LevelManager : Component
         {
             if (totalWaveEnemy <= 0) StartNextWave();
         }
-        else if (!currentLevel.isSpecialTask && currentLevel.GoToExractionPoint == null)
+        else if (!currentLevel.isSpecialTask && currentLevel.GoToExractionPoint == null && !IsEndless)
         {
             game?.MissionComplete();
         }
@@ -184,9 +194,27 @@ public sealed class _LevelManager : Component
         var level = currentLevel;
         totalWaveEnemy = currentWave < level.nextWave.Length ? level.nextWave[currentWave] : 0;
         level.Enemies[currentWave].SetActive(true);
+        QueueWave();
         WalkCheck(currentWave);
         if (level.hasRGP) InGameController.Instance?.ShowRPGButton(currentWave < level.hasRGPIn.Length && level.hasRGPIn[currentWave]);
         AlertEnemies();
+    }
+
+    // Keeps one wave waiting behind the open one; its enemies count as targets left, so the open
+    // wave's threshold always has a next wave to open.
+    private void QueueWave()
+    {
+        if (MakeWave == null || currentWave < totalWaves - 1) return;
+        var (group, threshold, rocket) = MakeWave(totalWaves);
+        group.SetActive(false);
+        var level = currentLevel;
+        level.Enemies = [.. level.Enemies, group];
+        level.nextWave = [.. level.nextWave, threshold];
+        level.hasRGPIn = [.. level.hasRGPIn, rocket];
+        if (level.PlayerMove.Length > 0) level.PlayerMove = [.. level.PlayerMove, 0];
+        totalWaves += 1;
+        totalEnemies += group.Transform.ChildCount;
+        totalEnemiesLeft += group.Transform.ChildCount;
     }
 
     public void StartLevel()

@@ -16,6 +16,8 @@ public static class GameScenes
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         LevelScene.Register(engine);
+        GroupLevelScenes.Register(engine);
+        Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);

@@ -64,7 +64,7 @@ public static class LevelScene
     }
 
     /// <summary>Builds the level scene; <paramref name="content"/> makes the level content of non-campaign scenes.</summary>
-    public static InGameController Build(Func<SceneObject, _LevelManager>? content)
+    public static InGameController Build(Func<SceneObject, _LevelManager?>? content)
     {
         var engine = Engine.Current;
         LevelLauncher.EnsureManagers(engine);
