@@ -5,7 +5,8 @@ namespace Strikeline.Game.Scenes;
 /// <summary>Every scene the game can load by name.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll(Engine engine)
+    /// <summary>Every scene; without <paramref name="menus"/> the start scene and the main menu are left out (a level played alone).</summary>
+    public static void RegisterAll(Engine engine, bool menus = true)
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
@@ -16,5 +17,6 @@ public static class GameScenes
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         Enemies.SoldierRange.Register(engine);
         engine.Scenes.Register(Weapons.WeaponRangeScene.Name, Weapons.WeaponRangeScene.Build);
+        if (menus) Menus.Ui.MenuScenes.Register(engine);
     }
 }
