@@ -69,15 +69,20 @@ public sealed class MainUIController : Component
 
     private GenericPopUp? _popUp;
 
-    /// <summary>What a switch icon shows: its colour and a one-word caption.</summary>
-    public readonly record struct SwitchLook(Color Tint, string Caption)
+    /// <summary>What a switch icon shows: its colour and its caption in a colour that reads on it.</summary>
+    public readonly record struct SwitchLook(Color Tint, string Caption, Color CaptionColor)
     {
+        private static readonly Color On = new(1f, 0.66f, 0.16f);
+        private static readonly Color OnText = new(0.09f, 0.07f, 0.03f);
+        private static readonly Color Off = new(0.2f, 0.23f, 0.28f);
+        private static readonly Color OffText = new(0.68f, 0.72f, 0.78f);
+
         public static readonly SwitchLook[] Defaults =
         [
-            new(new Color(1f, 0.66f, 0.16f), "MUSIC ON"),
-            new(new Color(0.35f, 0.38f, 0.43f), "MUSIC OFF"),
-            new(new Color(1f, 0.66f, 0.16f), "SOUND ON"),
-            new(new Color(0.35f, 0.38f, 0.43f), "SOUND OFF"),
+            new(On, "MUSIC ON", OnText),
+            new(Off, "MUSIC OFF", OffText),
+            new(On, "SOUND ON", OnText),
+            new(Off, "SOUND OFF", OffText),
         ];
     }
 
@@ -325,7 +330,9 @@ public sealed class MainUIController : Component
         if (icon == null || look >= onOffSprite.Length) return;
         icon.Color = onOffSprite[look].Tint;
         var caption = icon.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
-        if (caption != null) caption.Text = onOffSprite[look].Caption;
+        if (caption == null) return;
+        caption.Text = onOffSprite[look].Caption;
+        caption.Color = onOffSprite[look].CaptionColor;
     }
 
     // ---- quit question and links ------------------------------------------------------------------

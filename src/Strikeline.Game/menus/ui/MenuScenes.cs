@@ -10,7 +10,6 @@ namespace Strikeline.Game.Menus.Ui;
 /// <summary>The start scene, the main-menu scene and the templates they make.</summary>
 public static class MenuScenes
 {
-    private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 BottomMiddle = new(0.5f, 1f);
 
     public static void Register(Engine engine)
@@ -64,7 +63,7 @@ public static class MenuScenes
         UiRect.Of(root).Stretch();
         HudStyle.FullScreenBackdrop("Background", root, MenuStyle.Background);
         var title = HudStyle.Text("Title", root, "STRIKELINE", 72f, HudStyle.Accent, bold: true);
-        title.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 90f));
+        title.Rect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(900f, 90f));
 
         var starter = root.AddComponent<StarterGameScene>();
         var panel = MenuStyle.Layer("ConsentPanel", root, HudStyle.Backdrop);
