@@ -54,6 +54,9 @@ public sealed class MainUIController : Component
     /// <summary>Hidden on the main screen, where back means quit and the quit button says so.</summary>
     public SceneObject? BackButtonObject;
 
+    /// <summary>The first-run overlay; Esc closes it before anything under it.</summary>
+    public MainMenuTutorial? Tutorial;
+
     /// <summary>Where pop-ups are put (the menu's canvas).</summary>
     public SceneObject? PopUpParent;
 
@@ -114,6 +117,7 @@ public sealed class MainUIController : Component
         // Esc (or the pad's Start) is the back button; it closes what lies on top first.
         if (isLoading || !InputAxes.GetButtonDown("Pause")) return;
         if (OpenPopUp is { } popUp && popUp.SceneObject.ActiveSelf) popUp.ClosePopUp();
+        else if (Tutorial?.TutorialPanel is { ActiveSelf: true }) Tutorial.Close();
         else if (ExitPanel is { ActiveSelf: true }) NoBtnPressed();
         else if (FreeCashPanel is { ActiveSelf: true }) DisablFreeCashPopUp();
         else if (SoundSettingPanel is { ActiveSelf: true }) OpenMenu("ExitSettings");

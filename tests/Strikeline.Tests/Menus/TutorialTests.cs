@@ -61,6 +61,18 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Escape_closes_the_overlay_before_it_goes_back()
+    {
+        using var rig = Rig(null);
+        var menu = rig.OpenMenuScene();
+        rig.Host.StepSeconds(0.25f);
+        rig.Tap(Strikeline.Platform.Input.Key.Escape);
+        Assert.False(menu.Tutorial!.TutorialPanel!.ActiveSelf);
+        Assert.False(menu.ExitPanel!.ActiveSelf);
+        Assert.Equal("true", Prefs.GetString(MainMenuTutorial.DoneKey));
+    }
+
+    [Fact]
     public void The_offer_adds_ten_thousand_unlocks_every_weapon_and_locks_the_grenade_purchase()
     {
         using var rig = Rig(null);

@@ -138,6 +138,7 @@ public static class MainMenuLayout
         menu.loadingBar = loadingBar;
 
         var tutorial = TutorialOverlay(root, menu);
+        menu.Tutorial = tutorial;
 
         var builders = MenuScreenBuilders.Of(engine);
         foreach (var (slot, parent) in slots) builders.Fill(slot, parent, menu);
