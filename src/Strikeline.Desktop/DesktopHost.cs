@@ -112,6 +112,86 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
+        try
+        {
+            return RunChecked();
+        }
+        catch (Exception e)
+        {
+            return Fatal(e);
+        }
+    }
+
+    /// <summary>The message a stopped game shows, naming where the details were written.</summary>
+    public string FatalMessage(Exception e)
+    {
+        string where = _logFile != null
+            ? $"The details are in the log file {DataPaths.ForDisplay(_logFile.Path)}."
+            : "The details are in the log printed above (no log file could be opened).";
+        return $"Strikeline stopped on an error: {e.Message}\n{where}";
+    }
+
+    // The whole error goes to the log (console and file); the user gets one readable message on the
+    // console and, when the window is open, in the window until it is closed.
+    private int Fatal(Exception e)
+    {
+        Log.Error($"The game stopped on an error: {e}");
+        string message = FatalMessage(e);
+        Errors.WriteLine(message);
+        if (_windowOpen) ShowFatal(message);
+        return 1;
+    }
+
+    private void ShowFatal(string message)
+    {
+        try
+        {
+            Raylib.EnableCursor();
+            int frames = 0;
+            string[] lines = message.Split('\n');
+            while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape) && !Raylib.IsKeyPressed(KeyboardKey.Enter))
+            {
+                bool last = Options.Frames != null && frames >= 30;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(18, 20, 26, 255));
+                int y = 120;
+                Raylib.DrawText("Strikeline has stopped", 60, y, 40, new Color(255, 168, 40, 255));
+                y += 80;
+                foreach (var line in lines)
+                {
+                    foreach (var part in Wrap(line, 90))
+                    {
+                        Raylib.DrawText(part, 60, y, 20, Color.RayWhite);
+                        y += 30;
+                    }
+                }
+                Raylib.DrawText("Close the window or press Esc to quit.", 60, y + 30, 20, Color.Gray);
+                if (last && Options.Screenshot != null) SaveScreenshot(Options.Screenshot);
+                Raylib.EndDrawing();
+                frames++;
+                if (last) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The error screen could not be shown: {e.Message}");
+        }
+    }
+
+    private static IEnumerable<string> Wrap(string line, int width)
+    {
+        while (line.Length > width)
+        {
+            int cut = line.LastIndexOf(' ', width);
+            if (cut <= 0) cut = width;
+            yield return line[..cut];
+            line = line[cut..].TrimStart();
+        }
+        yield return line;
+    }
+
+    private int RunChecked()
+    {
         if (StartupFault != null)
         {
             Errors.WriteLine($"Strikeline: {StartupFault}");
@@ -173,6 +253,7 @@ public sealed class DesktopHost : IDisposable
         // The interface draws over the 3D scene, before any other overlay.
         Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
+        Strikeline.Game.Menus.LinkOpener.Of(Engine).Open = BrowserLinks.Open;
         var input = new InputService(new RaylibInputBackend());
         Engine.AddSystem(input);
         IAudioOutput output = (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new SilentAudioOutput();

@@ -5,12 +5,15 @@ namespace Strikeline.Desktop;
 /// <summary>The command line of the game, parsed.</summary>
 public sealed class HostOptions
 {
-    public const string DefaultScene = "Sandbox";
+    /// <summary>The game starts where a player starts it: the consent, then the main menu.</summary>
+    public const string DefaultScene = "StarterScene";
 
     public const string Usage = """
         Usage: Strikeline [options]
 
-          --scene NAME        scene to start in (default: Sandbox)
+          --scene NAME        scene to start in (default: StarterScene, the game's start; developer
+                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
+                              MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
@@ -20,6 +23,7 @@ public sealed class HostOptions
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -54,6 +58,29 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    public bool Version { get; init; }
+
+    /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
+    public static readonly string[] Options =
+    [
+        "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--state-hash", "--validate", "--version", "--help",
+    ];
+
+    /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(HostOptions).Assembly;
+            string v = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return "Strikeline " + (plus > 0 ? v[..plus] : v);
+        }
+    }
+
     /// <summary>Print <c>state hash: X</c> when the run ends, so runs can be compared.</summary>
     public bool StateHash { get; init; }
 
@@ -78,7 +105,7 @@ public sealed class HostOptions
         int? frames = null;
         string? screenshot = null, dataDir = null, mission = null;
         int? level = null;
-        bool headless = false, validate = false, help = false, stateHash = false;
+        bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -213,6 +240,10 @@ public sealed class HostOptions
                     Flag();
                     help = true;
                     break;
+                case "--version":
+                    Flag();
+                    version = true;
+                    break;
                 default:
                     throw new OptionException($"Unknown option '{name}'.");
             }
@@ -234,6 +265,7 @@ public sealed class HostOptions
             Seed = seed,
             Validate = validate,
             Help = help,
+            Version = version,
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,

@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(HostOptions.VersionText);
+            return 0;
+        }
         // The check prints its report and nothing else; the game's log goes to the console only when it runs.
         if (options.Validate) return ContentValidator.Run(DesktopHost.DefaultContentRoot, Console.Out, Console.Error);
         var logger = new Logger();

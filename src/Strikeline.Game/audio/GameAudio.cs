@@ -12,7 +12,11 @@ public static class GameAudio
     public static void Install(Engine engine)
     {
         KitAudio.Of(engine).Player = Play;
-        UiSystem.Of(engine).ClickSound = () => Play("button_click", null, 0.6f);
+        // With sound effects off no button clicks, in the menus or in a level.
+        UiSystem.Of(engine).ClickSound = () =>
+        {
+            if (Menus.SoundManager.isSoundOn()) Play("button_click", null, 0.6f);
+        };
     }
 
     /// <summary>A clip by name, at a world point (3D) or on the listener (2D); unknown names are logged once.</summary>

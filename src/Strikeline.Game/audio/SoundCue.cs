@@ -10,12 +10,16 @@ internal static class SoundCue
 {
     public static void Click()
     {
-        if (SoundManager.isSoundOn()) GameAudio.Play("button_click", null, 0.6f);
+        if (!SoundManager.isSoundOn()) return;
+        if (SoundController.Instance is { } player) player.PlayButtonClick();
+        else GameAudio.Play("button_click", null, 0.6f);
     }
 
     public static void Hit()
     {
-        if (SoundManager.isSoundOn()) GameAudio.Play("hit", null, 0.7f);
+        if (!SoundManager.isSoundOn()) return;
+        if (SoundController.Instance is { } player) player.PlayHitSound();
+        else GameAudio.Play("hit", null, 0.7f);
     }
 
     /// <summary>The typing key; a press while the last one still sounds is skipped.</summary>

@@ -171,7 +171,12 @@ public sealed class BaseUI : Component
         Leave(MainMenuScene);
     }
 
-    public void LoadNextLevel() => Leave(MainMenuScene);
+    /// <summary>Continue: back to the menu, opening on the mission selection.</summary>
+    public void LoadNextLevel()
+    {
+        if (MissionManager.Instance is { } m) m.CurrentMenu = "MissionSelection";
+        Leave(MainMenuScene);
+    }
 
     // Hides the player and runs the world again while the next scene loads; a load that cannot
     // start puts both back, so the panel and its buttons stay as they were.

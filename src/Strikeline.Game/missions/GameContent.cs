@@ -102,6 +102,7 @@ public static class GameContent
         Try(faults, () => set.Weapons = WeaponTable.Load(content));
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
         if (set.Weapons is { } weapons) Try(faults, () => set.Store = StoreCatalog.Load(content, weapons));
+        Try(faults, () => MenuLinks.Load(content));
         var folder = content.PathOf(LevelData.Folder);
         if (Directory.Exists(folder))
         {

@@ -147,6 +147,7 @@ public sealed partial class InGameController : Component
     {
         // Analytics report the level start here once the analytics service exists in the game.
         Log.Info($"Gameplay:Started:Level{levelNo + 1}");
+        if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
 
     public void IsOnKitCanvas(bool isOn) => KitCanvas?.SetActive(isOn);

@@ -22,6 +22,19 @@ public static class LevelLauncher
     }
 
     /// <summary>
+    /// A player who starts a level without having visited the store (whose first visit equips the
+    /// free MP5) gets the MP5 owned and equipped.
+    /// </summary>
+    public static void EnsureStarterWeapon()
+    {
+        if (WeaponsStoreController.Instance is { } store && store.GetEquipedWeapon().Length == 0)
+        {
+            store.PurchaseWeapon("MP5");
+            store.EquipWeapon("MP5");
+        }
+    }
+
+    /// <summary>
     /// Selects the level (a zero-based index; the reasons name it from 1, as the game shows levels);
     /// returns the scene to load, or null with the reason.
     /// </summary>
@@ -51,12 +64,7 @@ public static class LevelLauncher
             };
             return null;
         }
-        // A first launch straight into a level has never seen the store, whose first visit equips the free MP5.
-        if (WeaponsStoreController.Instance is { } store && store.GetEquipedWeapon().Length == 0)
-        {
-            store.PurchaseWeapon("MP5");
-            store.EquipWeapon("MP5");
-        }
+        EnsureStarterWeapon();
         m.SetSelectedMission(mission);
         m.SelectedLevel = level;
         string scene = m.GetSceneName();

@@ -7,7 +7,8 @@ namespace Strikeline.Game.Scenes;
 /// <summary>Every scene the game can load by name.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll(Engine engine)
+    /// <summary>Every scene; without <paramref name="menus"/> the start scene and the main menu are left out (a level played alone).</summary>
+    public static void RegisterAll(Engine engine, bool menus = true)
     {
         GameAudio.Install(engine);
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
@@ -22,5 +23,6 @@ public static class GameScenes
         SoldierRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
         Menus.Ui.StorePreview.Register(engine);
+        if (menus) Menus.Ui.MenuScenes.Register(engine);
     }
 }

@@ -68,7 +68,9 @@ public static class LevelScene
     {
         var engine = Engine.Current;
         LevelLauncher.EnsureManagers(engine);
-        new SceneObject("GameManager").AddComponent<GameManager_Master>();
+        var hub = new SceneObject("GameManager");
+        hub.AddComponent<GameManager_Master>();
+        hub.AddComponent<GameManager_References>();
         var npcs = new SceneObject("NPC Manager").AddComponent<NPCRegistry>();
 
         var player = GamePlayer.Build();

@@ -13,7 +13,7 @@ public class HeadlessHostTests
     [InlineData(7)]
     public void A_headless_run_steps_exactly_the_frames_asked_at_a_sixtieth_of_a_second(int frames)
     {
-        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", frames.ToString(), "--seed", "3"], out _)!;
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", frames.ToString(), "--seed", "3", "--scene", "Sandbox"], out _)!;
         using var host = new DesktopHost(options);
         Assert.Equal(0, host.Run());
         Assert.Equal(frames, host.FramesRun);
@@ -37,7 +37,7 @@ public class HeadlessHostTests
     {
         static string Layout(ulong seed)
         {
-            var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--seed", seed.ToString()], out _)!;
+            var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--seed", seed.ToString(), "--scene", "Sandbox"], out _)!;
             using var host = new DesktopHost(options);
             host.Run();
             return string.Join(";", host.Engine.FindAll<MeshRenderer>().Select(r => $"{r.Name}@{r.Transform.Position}"));

@@ -6,12 +6,12 @@ namespace Strikeline.Tests.Desktop;
 public class HostOptionsTests
 {
     [Fact]
-    public void No_arguments_start_the_sandbox_in_a_window()
+    public void No_arguments_start_the_game_at_its_start_scene_in_a_window()
     {
         var o = HostOptions.Parse([], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal("Sandbox", o.Scene);
+        Assert.Equal("StarterScene", o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.Screenshot);
         Assert.False(o.Headless);

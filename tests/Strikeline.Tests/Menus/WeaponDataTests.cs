@@ -17,7 +17,7 @@ public sealed class WeaponDataTests : IDisposable
 
     public WeaponDataTests()
     {
-        foreach (var f in new[] { WeaponTable.File, StoreCatalog.File, MissionCatalog.File })
+        foreach (var f in new[] { WeaponTable.File, StoreCatalog.File, MissionCatalog.File, Strikeline.Game.Menus.MenuLinks.File })
         {
             File.Copy(Path.Combine(TestHost.ShippedContent, f), Path.Combine(_content, f));
         }

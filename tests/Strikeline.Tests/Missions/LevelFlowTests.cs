@@ -10,9 +10,9 @@ namespace Strikeline.Tests.Missions;
 /// <summary>The shipped level scene from its end (or its pause) to the next scene: what the panel buttons do.</summary>
 public class LevelFlowTests
 {
-    private static InGameController Start(TestHost host, int level)
+    private static InGameController Start(TestHost host, int level, bool menus = true)
     {
-        GameScenes.RegisterAll(host.Engine);
+        GameScenes.RegisterAll(host.Engine, menus);
         var scene = LevelLauncher.Prepare(host.Engine, "Mission_1", level, out var error);
         Assert.True(scene != null, error);
         host.Engine.Scenes.LoadNow(scene);
@@ -47,7 +47,7 @@ public class LevelFlowTests
     public void A_scene_that_cannot_load_leaves_the_panel_usable_and_the_player_in_place(string how, string button)
     {
         using var host = new TestHost(seed: 3);
-        var game = Start(host, 0);
+        var game = Start(host, 0, menus: false);
         var panel = PanelUp(host, game, how);
         Assert.Equal(0f, host.Engine.Time.Scale);
         var log = new MemoryLogSink(thisThreadOnly: true);

@@ -1,0 +1,87 @@
+using Strikeline.Platform;
+using Strikeline.Platform.Ui;
+
+namespace Strikeline.Game.Menus;
+
+/// <summary>The one pop-up of every menu: a title, a message, an action button whose meaning is a string, and an optional exit button.</summary>
+public sealed class GenericPopUp : Component
+{
+    public const string NotAvailable = "VIDEO IS NOT CURRENTLY AVAILABLE TRY LATER";
+
+    public UiText? popUpTitleText;
+    public UiText? MsgText;
+    public UiText? ButtonText;
+    public UiText? ExitButtonText;
+    public string? ButtonAction;
+    public SceneObject? ExitButton;
+
+    public void SetPopUp(string Title, string Msg, string buttonText, string Action, bool HasExitButton) =>
+        Set(Title, Msg, buttonText, Action, HasExitButton, "EXIT");
+
+    public void SetPopUpWithExit(string Title, string Msg, string buttonText, string Action, bool HasExitButton) =>
+        Set(Title, Msg, buttonText, Action, HasExitButton, "LATER");
+
+    private void Set(string title, string msg, string buttonText, string action, bool hasExit, string exitText)
+    {
+        if (popUpTitleText != null) popUpTitleText.Text = title;
+        if (MsgText != null) MsgText.Text = msg;
+        if (ButtonText != null) ButtonText.Text = buttonText;
+        if (ExitButtonText != null) ExitButtonText.Text = exitText;
+        ButtonAction = action;
+        ExitButton?.SetActive(hasExit);
+    }
+
+    public void PopUpAction()
+    {
+        switch (ButtonAction)
+        {
+            case null:
+                return;
+            case "OK":
+                ClosePopUp();
+                return;
+            case "FreeCash":
+                SceneObject.Engine.FindFirst<MainUIController>()?.ShowVideoIFAvailble();
+                ClosePopUp();
+                return;
+            case "WatchVideo":
+                if (AdLayer.ShowRewardedVideo("FreeCash200"))
+                {
+                    ClosePopUp();
+                    return;
+                }
+                if (MsgText != null) MsgText.Text = NotAvailable;
+                return;
+            case "RATEUS":
+                LinkOpener.OpenUrl(MenuLinks.Of(SceneObject.Engine).StorePage);
+                ClosePopUp();
+                return;
+            case "PrivacyPolicy":
+                LinkOpener.OpenUrl(MenuLinks.Of(SceneObject.Engine).PrivacyPolicy);
+                ClosePopUp();
+                return;
+            case "Close":
+                SceneObject.SetActive(false);
+                return;
+        }
+    }
+
+    public void ClosePopUp()
+    {
+        SoundController.Click();
+        Destroy(SceneObject);
+    }
+}
+
+/// <summary>
+/// The advertising layer as the menus ask for it. It does not exist yet, so no video is ever
+/// available and the callers show their not-available pages; the requests are logged.
+/// </summary>
+public static class AdLayer
+{
+    public static bool ShowRewardedVideo(string reward)
+    {
+        Log.Info($"Rewarded video '{reward}' asked for; none is available.");
+        return false;
+    }
+}
