@@ -53,7 +53,28 @@ public static class LevelBuilder
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             string resource = Path.GetFileNameWithoutExtension(file);
-            engine.Content.RegisterTemplate(resource, root => Build(root, LevelData.Load(Engine.Current.Content, resource)));
+            engine.Content.RegisterTemplate(resource, root => BuildOrRefuse(root, resource));
+        }
+    }
+
+    /// <summary>
+    /// Builds a level from its file. Whatever goes wrong on the way is a refusal that names the file:
+    /// a half-built level must never be played, and a fault must not surface later inside a frame.
+    /// </summary>
+    public static _LevelManager BuildOrRefuse(SceneObject root, string resource)
+    {
+        string file = LevelData.FileOf(resource);
+        try
+        {
+            return Build(root, LevelData.Load(root.Engine.Content, resource));
+        }
+        catch (ContentException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentException(file, "(level)", $"could not be built: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -89,6 +89,14 @@ public sealed class ContentLibrary
     {
         var p = PathOf(relative);
         if (!File.Exists(p)) throw new FileNotFoundException($"Content file '{relative}' is missing (looked in {Root}).", p);
-        return File.ReadAllText(p);
+        try
+        {
+            return File.ReadAllText(p, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            // Read leniently, a bad byte would become a replacement sign in a name or a text on screen.
+            throw new ContentException(relative.Replace('\\', '/'), "(file)", $"is not valid UTF-8 text ({e.Message})");
+        }
     }
 }
