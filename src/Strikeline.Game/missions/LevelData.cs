@@ -146,6 +146,20 @@ public sealed class LevelData
         {
             throw r.Fault("specialTask.count", $"needs {TotalSpecialTask} special enemies, the waves hold {Waves.Sum(w => w.Enemies.Count(e => e.Special))}");
         }
+        // A wave's kill counter starts when it opens and counts every death, earlier waves' survivors
+        // included; after the earlier waves' thresholds were met, only what is left can still die.
+        int enemies = 0, killed = 0;
+        for (int w = 0; w < Waves.Count; w++)
+        {
+            enemies += Waves[w].Enemies.Count;
+            int left = enemies - killed;
+            if (Waves[w].Threshold > left)
+            {
+                string stalls = w + 1 < Waves.Count ? $"wave {w + 2} would never open" : "it can never be reached";
+                throw r.Fault($"waves[{w}].threshold", $"counts {Waves[w].Threshold} kills, but only {left} enemies can still die by then ({stalls})");
+            }
+            killed += Waves[w].Threshold;
+        }
         int moves = PlayerMove.Count(m => m != 0);
         if (moves > PlayerPositions.Count) throw r.Fault("playerPositions", $"{moves} waves walk the player but only {PlayerPositions.Count} positions are given");
     }
