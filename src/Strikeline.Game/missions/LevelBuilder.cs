@@ -48,7 +48,17 @@ public static class LevelBuilder
     /// <summary>Registers every level file of the folder as a template under its resource name ("Mission_3").</summary>
     public static void RegisterLevelTemplates(Engine engine)
     {
-        var folder = engine.Content.PathOf(LevelData.Folder);
+        string folder;
+        try
+        {
+            folder = engine.Content.PathOf(LevelData.Folder);
+        }
+        catch (ContentException e)
+        {
+            // No level can be started then; each start says its file is not there.
+            Log.Error($"No level files: {e.Message}");
+            return;
+        }
         if (!Directory.Exists(folder)) return;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
