@@ -130,9 +130,11 @@ public static class ContentValidator
         for (int i = 0; i < catalog.MSG.Length; i++)
         {
             string file = LevelData.FileOf(GameContent.CampaignResource(i));
-            if (!engine.Content.FileExists(file) || game.Faults.Any(f => f.StartsWith(file + ":", StringComparison.Ordinal))) continue;
+            // A file that did not read was reported by its reader already.
+            if (game.Faults.Any(f => f.StartsWith(file + ":", StringComparison.Ordinal) || f.StartsWith(LevelData.Folder + ":", StringComparison.Ordinal))) continue;
             try
             {
+                if (!engine.Content.FileExists(file)) continue;
                 var scene = LevelLauncher.Prepare(engine, GameContent.CampaignGroup, i, out var error);
                 if (scene == null)
                 {

@@ -79,9 +79,11 @@ public sealed class ContentContainmentTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var (damage, fault) = Refused[name];
         damage(this);
-        var faults = ContentValidator.Check(_content, buildScenes: false);
+        // The whole check, level starts included: none of it may stop on what it finds.
+        var faults = ContentValidator.Check(_content);
         Assert.Contains(faults, f => f.StartsWith(fault, StringComparison.Ordinal));
         Assert.All(faults, f => Assert.DoesNotContain("could not be checked", f));
+        Assert.All(faults, f => Assert.DoesNotContain("the check stopped", f));
     }
 
     [Fact]
