@@ -29,9 +29,17 @@ public static class ContentValidator
             faults.Add($"Content folder {contentRoot} is missing.");
             return report;
         }
-        foreach (var font in Fonts) CheckFont(Path.Combine(contentRoot, font), font, faults);
-        if (!File.Exists(Path.Combine(contentRoot, FontLicence))) faults.Add($"{FontLicence}: the fonts' licence must ship with them.");
-        CheckGame(contentRoot, report, buildScenes);
+        try
+        {
+            foreach (var font in Fonts) CheckFont(Path.Combine(contentRoot, font), font, faults);
+            if (!File.Exists(Path.Combine(contentRoot, FontLicence))) faults.Add($"{FontLicence}: the fonts' licence must ship with them.");
+            CheckGame(contentRoot, report, buildScenes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The check reports; it never ends on what it finds.
+            faults.Add($"(content): (validate): the check stopped on {e.GetType().Name}: {e.Message}");
+        }
         return report;
     }
 
@@ -110,6 +118,40 @@ public static class ContentValidator
     /// built and run one frame headless. Log lines of the builds are kept, not printed: errors among
     /// them are faults, the rest is noise in a report.
     /// </summary>
+    /// <summary>
+    /// Starts every campaign level whose file read cleanly, as the game starts one, so whatever a level
+    /// start refuses is found here first, for every level and not only the one a player reaches.
+    /// </summary>
+    private static void StartCampaignLevels(Engine engine, ContentReport game, List<string> faults)
+    {
+        LevelLauncher.EnsureManagers(engine);
+        var catalog = MissionManager.Instance?.TotalMissions.FirstOrDefault(g => g.MissionName == GameContent.CampaignGroup);
+        if (catalog == null) return;
+        for (int i = 0; i < catalog.MSG.Length; i++)
+        {
+            string file = LevelData.FileOf(GameContent.CampaignResource(i));
+            // A file that did not read was reported by its reader already.
+            if (game.Faults.Any(f => f.StartsWith(file + ":", StringComparison.Ordinal) || f.StartsWith(LevelData.Folder + ":", StringComparison.Ordinal))) continue;
+            try
+            {
+                if (!engine.Content.FileExists(file)) continue;
+                var scene = LevelLauncher.Prepare(engine, GameContent.CampaignGroup, i, out var error);
+                if (scene == null)
+                {
+                    faults.Add($"{file}: (level): {error}");
+                    continue;
+                }
+                engine.Scenes.LoadNow(scene);
+                engine.Frame(1f / 60f);
+                if (InGameController.Instance?.LevelLoadError is { } refused) faults.Add(refused.StartsWith(file, StringComparison.Ordinal) ? refused : $"{file}: (level): {refused}");
+            }
+            catch (Exception e)
+            {
+                faults.Add($"{file}: (level): does not start: {(e is ComponentException { InnerException: { } inner } ? inner.Message : e.Message)}");
+            }
+        }
+    }
+
     private static void CheckGame(string contentRoot, ContentReport report, bool buildScenes)
     {
         var faults = report.Faults;
@@ -137,6 +179,7 @@ public static class ContentValidator
                     faults.Add($"scene '{name}' does not build: {(e is ComponentException { InnerException: { } inner } ? inner.Message : e.Message)}");
                 }
             }
+            StartCampaignLevels(engine, game, faults);
         }
         finally
         {

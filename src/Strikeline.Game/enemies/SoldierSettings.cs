@@ -101,7 +101,7 @@ public sealed class SoldierSettings
             var flat = r.Floats("cover");
             if (flat.Length == 0 || flat.Length % 3 != 0) throw r.Fault("cover", "expected x, y, z triples");
             var points = new List<Vector3>();
-            for (int i = 0; i < flat.Length; i += 3) points.Add(new Vector3(flat[i], flat[i + 1], flat[i + 2]));
+            for (int i = 0; i < flat.Length; i += 3) points.Add(Missions.LevelData.Within(r, $"cover[{i}]", new Vector3(flat[i], flat[i + 1], flat[i + 2]), Missions.LevelData.MaxCoordinate, "m"));
             s.CoverPoints = points;
         }
         if (r.Has("health")) s.Health = r.Float("health", 100f, 1f, 100000f);

@@ -84,13 +84,23 @@ public static class GameContent
         var report = new ContentReport();
         var set = Read(engine.Content, report);
         names ??= ContentNames.Of(engine);
-        foreach (var check in Checks)
-        {
-            int before = report.Faults.Count;
-            check.Run(set, names, report);
-            for (int i = before; i < report.Faults.Count; i++) report.Faults[i] += $" ({check.Name})";
-        }
+        foreach (var check in Checks) Run(check, set, names, report);
         return report;
+    }
+
+    /// <summary>Runs one check; a check that throws is a fault of its own, never the end of the report.</summary>
+    public static void Run(CrossCheck check, ContentSet set, ContentNames names, ContentReport report)
+    {
+        int before = report.Faults.Count;
+        try
+        {
+            check.Run(set, names, report);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            report.Faults.Add(e is ContentException ? e.Message : Fault("(content)", "(cross check)", $"the check failed: {e.GetType().Name}: {e.Message}"));
+        }
+        for (int i = before; i < report.Faults.Count; i++) report.Faults[i] += $" ({check.Name})";
     }
 
     /// <summary>Reads the catalog, the store and every level file; a file that does not read is a fault.</summary>
@@ -98,19 +108,20 @@ public static class GameContent
     {
         var set = new ContentSet();
         var faults = report.Faults;
-        Try(faults, () => set.Groups = MissionCatalog.Load(content));
-        Try(faults, () => set.Weapons = WeaponTable.Load(content));
+        Try(faults, MissionCatalog.File, () => set.Groups = MissionCatalog.Load(content));
+        Try(faults, WeaponTable.File, () => set.Weapons = WeaponTable.Load(content));
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
-        if (set.Weapons is { } weapons) Try(faults, () => set.Store = StoreCatalog.Load(content, weapons));
-        Try(faults, () => MenuLinks.Load(content));
-        var folder = content.PathOf(LevelData.Folder);
-        if (Directory.Exists(folder))
+        if (set.Weapons is { } weapons) Try(faults, StoreCatalog.File, () => set.Store = StoreCatalog.Load(content, weapons));
+        Try(faults, MenuLinks.File, () => MenuLinks.Load(content));
+        Try(faults, LevelData.Folder, () =>
         {
+            var folder = content.PathOf(LevelData.Folder);
+            if (!Directory.Exists(folder)) return;
             foreach (var file in Directory.EnumerateFiles(folder, "*.json")) set.LevelFiles.Add(Path.GetFileNameWithoutExtension(file));
-        }
+        });
         foreach (var resource in set.LevelFiles)
         {
-            Try(faults, () => set.Levels[resource] = LevelData.Load(content, resource));
+            Try(faults, LevelData.FileOf(resource), () => set.Levels[resource] = LevelData.Load(content, resource));
         }
         return set;
     }
@@ -167,10 +178,10 @@ public static class GameContent
     /// <summary>A soldier reads its settings only when it spawns, so they are read here for every level at once.</summary>
     private static void TemplateSettings(ContentSet set, ContentNames names, ContentReport report)
     {
-        foreach (var (_, _, _, enemy) in Enemies(set))
+        foreach (var (resource, _, _, enemy) in Enemies(set))
         {
             if (!SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) continue;
-            Try(report.Faults, () => SoldierSettings.Read(enemy.Settings));
+            Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
         }
     }
 
@@ -223,15 +234,27 @@ public static class GameContent
 
     private static string Fault(string file, string field, string problem) => new ContentException(file, field, problem).Message;
 
-    private static void Try(List<string> faults, Action check)
+    /// <summary>
+    /// Reads or checks one file. Its own faults are reported as they are; anything else it throws is
+    /// still a line naming the file, so one bad file never ends the report.
+    /// </summary>
+    private static void Try(List<string> faults, string file, Action check)
     {
         try
         {
             check();
         }
-        catch (Exception e) when (e is ContentException or IOException)
+        catch (ContentException e)
         {
             faults.Add(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add(Fault(file, "(file)", $"cannot be read: {e.Message}"));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            faults.Add(Fault(file, "(file)", $"could not be checked: {e.GetType().Name}: {e.Message}"));
         }
     }
 }

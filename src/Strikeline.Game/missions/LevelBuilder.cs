@@ -48,12 +48,43 @@ public static class LevelBuilder
     /// <summary>Registers every level file of the folder as a template under its resource name ("Mission_3").</summary>
     public static void RegisterLevelTemplates(Engine engine)
     {
-        var folder = engine.Content.PathOf(LevelData.Folder);
+        string folder;
+        try
+        {
+            folder = engine.Content.PathOf(LevelData.Folder);
+        }
+        catch (ContentException e)
+        {
+            // No level can be started then; each start says its file is not there.
+            Log.Error($"No level files: {e.Message}");
+            return;
+        }
         if (!Directory.Exists(folder)) return;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             string resource = Path.GetFileNameWithoutExtension(file);
-            engine.Content.RegisterTemplate(resource, root => Build(root, LevelData.Load(Engine.Current.Content, resource)));
+            engine.Content.RegisterTemplate(resource, root => BuildOrRefuse(root, resource));
+        }
+    }
+
+    /// <summary>
+    /// Builds a level from its file. Whatever goes wrong on the way is a refusal that names the file:
+    /// a half-built level must never be played, and a fault must not surface later inside a frame.
+    /// </summary>
+    public static _LevelManager BuildOrRefuse(SceneObject root, string resource)
+    {
+        string file = LevelData.FileOf(resource);
+        try
+        {
+            return Build(root, LevelData.Load(root.Engine.Content, resource));
+        }
+        catch (ContentException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentException(file, "(level)", $"could not be built: {e.GetType().Name}: {e.Message}");
         }
     }
 

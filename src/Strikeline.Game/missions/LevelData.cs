@@ -41,6 +41,15 @@ public sealed class LevelData
 
     public const string Folder = "levels";
 
+    /// <summary>Every coordinate of a point lies within this many metres of the origin.</summary>
+    public const float MaxCoordinate = 1000f;
+
+    /// <summary>The longest side of a block or of the ground, in metres (the ground's walk grid grows with its area).</summary>
+    public const float MaxSide = 500f;
+
+    /// <summary>A yaw or a rotation part lies within this many degrees either way.</summary>
+    public const float MaxAngle = 720f;
+
     /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
     public static readonly string[] Keys =
     [
@@ -141,6 +150,20 @@ public sealed class LevelData
         {
             throw r.Fault("specialTask.count", $"needs {TotalSpecialTask} special enemies, the waves hold {Waves.Sum(w => w.Enemies.Count(e => e.Special))}");
         }
+        // A wave's kill counter starts when it opens and counts every death, earlier waves' survivors
+        // included; after the earlier waves' thresholds were met, only what is left can still die.
+        int enemies = 0, killed = 0;
+        for (int w = 0; w < Waves.Count; w++)
+        {
+            enemies += Waves[w].Enemies.Count;
+            int left = enemies - killed;
+            if (Waves[w].Threshold > left)
+            {
+                string stalls = w + 1 < Waves.Count ? $"wave {w + 2} would never open" : "it can never be reached";
+                throw r.Fault($"waves[{w}].threshold", $"counts {Waves[w].Threshold} kills, but only {left} enemies can still die by then ({stalls})");
+            }
+            killed += Waves[w].Threshold;
+        }
         int moves = PlayerMove.Count(m => m != 0);
         if (moves > PlayerPositions.Count) throw r.Fault("playerPositions", $"{moves} waves walk the player but only {PlayerPositions.Count} positions are given");
     }
@@ -150,8 +173,31 @@ public sealed class LevelData
         var f = r.Floats(field);
         if (f.Length != 2) throw r.Fault(field, $"expected 2 numbers, found {f.Length}");
         if (f[0] <= 0 || f[1] <= 0) throw r.Fault(field, "both sides must be above 0");
+        if (f[0] > MaxSide || f[1] > MaxSide) throw r.Fault(field, $"each side must be at most {MaxSide:0} m, found {Show(f[0])} by {Show(f[1])}");
         return new Vector2(f[0], f[1]);
     }
+
+    /// <summary>A point [x, y, z] within <see cref="MaxCoordinate"/> of the origin on every axis.</summary>
+    internal static Vector3 ReadPosition(DataReader r, string field) => Within(r, field, r.Vector3(field), MaxCoordinate, "m");
+
+    /// <summary>Three angles in degrees, each within <see cref="MaxAngle"/>.</summary>
+    internal static Vector3 ReadAngles(DataReader r, string field, Vector3 fallback) =>
+        r.Has(field) ? Within(r, field, r.Vector3(field), MaxAngle, "degrees") : fallback;
+
+    internal static float ReadYaw(DataReader r) => r.Float("yaw", 0f, -MaxAngle, MaxAngle);
+
+    /// <summary>Throws naming the first part of <paramref name="v"/> beyond ±<paramref name="limit"/>.</summary>
+    internal static Vector3 Within(DataReader r, string field, Vector3 v, float limit, string unit)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float c = i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+            if (MathF.Abs(c) > limit) throw r.Fault(field, $"{"xyz"[i]} must lie between -{limit:0} and {limit:0} {unit}, found {Show(c)}");
+        }
+        return v;
+    }
+
+    private static string Show(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A colour written as "#rrggbb" or [r, g, b] (0..1).</summary>
     internal static Color ReadColor(DataReader r, string field)
@@ -180,7 +226,7 @@ public readonly record struct PointData(Vector3 Position, float Yaw)
     public static readonly string[] Keys = ["position", "yaw"];
 
     /// <summary>Reads "position" and "yaw"; the caller declares the object's keys, which may hold more.</summary>
-    public static PointData Read(DataReader r) => new(r.Vector3("position"), r.Float("yaw", 0f));
+    public static PointData Read(DataReader r) => new(LevelData.ReadPosition(r, "position"), LevelData.ReadYaw(r));
 }
 
 public sealed class LookData
@@ -196,7 +242,7 @@ public sealed class LookData
 
     private static Vector3 SunDirectionOf(DataReader r)
     {
-        var v = MathUtil.NormalizeSafe(r.Vector3("sunDirection"));
+        var v = MathUtil.NormalizeSafe(LevelData.ReadPosition(r, "sunDirection"));
         return v == Vector3.Zero ? throw r.Fault("sunDirection", "must not be [0, 0, 0]") : v;
     }
 
@@ -240,12 +286,13 @@ public sealed class GeometryData
         };
         var size = r.Vector3("size", Vector3.One);
         if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw r.Fault("size", "every side must be above 0");
+        LevelData.Within(r, "size", size, LevelData.MaxSide, "m");
         return new GeometryData
         {
             Shape = shape,
-            Position = r.Vector3("position"),
+            Position = LevelData.ReadPosition(r, "position"),
             Size = size,
-            Rotation = r.Vector3("rotation", Vector3.Zero),
+            Rotation = LevelData.ReadAngles(r, "rotation", Vector3.Zero),
             Color = r.Has("color") ? LevelData.ReadColor(r, "color") : new Color(0.6f, 0.58f, 0.52f),
         };
     }
@@ -305,7 +352,7 @@ public sealed class PathData
         var flat = r.Floats("points");
         if (flat.Length == 0 || flat.Length % 3 != 0) throw r.Fault("points", "expected x, y, z triples");
         var pts = new List<Vector3>();
-        for (int i = 0; i < flat.Length; i += 3) pts.Add(new Vector3(flat[i], flat[i + 1], flat[i + 2]));
+        for (int i = 0; i < flat.Length; i += 3) pts.Add(LevelData.Within(r, $"points[{i}]", new Vector3(flat[i], flat[i + 1], flat[i + 2]), LevelData.MaxCoordinate, "m"));
         return new PathData { Name = name, Points = pts };
     }
 }
@@ -321,7 +368,7 @@ public sealed class PreviewData
     public static PreviewData Read(DataReader r)
     {
         r.RejectUnknownKeys(Keys);
-        return new() { Position = r.Vector3("position"), LookAt = r.Vector3("lookAt") };
+        return new() { Position = LevelData.ReadPosition(r, "position"), LookAt = LevelData.ReadPosition(r, "lookAt") };
     }
 }
 
@@ -335,6 +382,6 @@ public sealed class ExtractionData
     public static ExtractionData Read(DataReader r)
     {
         r.RejectUnknownKeys(Keys);
-        return new() { Position = r.Vector3("position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
+        return new() { Position = LevelData.ReadPosition(r, "position"), Radius = r.Float("radius", 3f, 0.5f, 50f) };
     }
 }

@@ -71,24 +71,72 @@ public sealed class ContentLibrary
         return root;
     }
 
-    /// <summary>Full path of a content file; refuses paths that leave the content folder.</summary>
+    /// <summary>The largest content file read; the shipped ones are far smaller.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Full path of a content file; refuses paths that leave the content folder, by their name or
+    /// through a symbolic link inside it that points elsewhere (links within the folder are fine).
+    /// </summary>
     public string PathOf(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         var root = Path.GetFullPath(Root);
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!Below(full, root))
         {
             throw new ArgumentException($"'{relative}' is outside the content folder.", nameof(relative));
+        }
+        if (!Below(Resolve(full, 0), Resolve(root, 0)))
+        {
+            throw new ContentException(relative.Replace('\\', '/'), "(file)", "is reached through a symbolic link that leads outside the content folder");
         }
         return full;
     }
 
+    private static bool Below(string path, string root) =>
+        path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with every link along it followed, as the system would open it.</summary>
+    private static string Resolve(string full, int depth)
+    {
+        // A loop of links never resolves; the system gives up at about this many too.
+        if (depth > 40) throw new IOException($"too many symbolic links along '{full}'");
+        string current = Path.GetPathRoot(full) ?? "";
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            var info = new FileInfo(next);
+            if (info.LinkTarget is { } target)
+            {
+                next = Resolve(Path.GetFullPath(target, current), depth + 1);
+            }
+            current = next;
+        }
+        return current;
+    }
+
     public bool FileExists(string relative) => File.Exists(PathOf(relative));
 
+    /// <summary>
+    /// The text of a content file: a regular file of at most <see cref="MaxFileBytes"/> in UTF-8. A
+    /// pipe or device in its place is refused, never read (a read could block or never end).
+    /// </summary>
     public string ReadText(string relative)
     {
         var p = PathOf(relative);
-        if (!File.Exists(p)) throw new FileNotFoundException($"Content file '{relative}' is missing (looked in {Root}).", p);
-        return File.ReadAllText(p);
+        string file = relative.Replace('\\', '/');
+        var kind = PathKind.Of(p);
+        if (kind == EntryKind.Missing) throw new FileNotFoundException($"Content file '{relative}' is missing (looked in {Root}).", p);
+        var bytes = PathKind.ReadRegular(p, MaxFileBytes, out var reason) ?? throw new ContentException(file, "(file)", $"cannot be read: {reason}");
+        try
+        {
+            var text = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            // Read leniently, a bad byte would become a replacement sign in a name or a text on screen.
+            throw new ContentException(file, "(file)", $"is not valid UTF-8 text ({e.Message})");
+        }
     }
 }

@@ -39,12 +39,67 @@ public sealed class DataReader
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "(root)", "expected an object");
+            CheckTexts(file, "", root);
             return new DataReader(file, "", root);
         }
         catch (JsonException e)
         {
             throw new ContentException(file, $"line {e.LineNumber + 1}", "not valid JSON: " + e.Message);
         }
+        catch (ArgumentException e)
+        {
+            // The text itself holds a lone surrogate, so it cannot even be turned into UTF-8.
+            throw new ContentException(file, "(file)", "not valid Unicode text: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Every key and text of the file must be valid Unicode once unescaped: a lone surrogate such as
+    /// "\ud800" would otherwise throw wherever the text is first read, or reach the screen garbled.
+    /// </summary>
+    private static void CheckTexts(string file, string path, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                int n = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string? name = ValidText(() => p.Name);
+                    if (name == null) throw new ContentException(file, path.Length == 0 ? "(root)" : path, $"key {n + 1} is not valid Unicode (a lone surrogate?)");
+                    string at = path.Length == 0 ? name : path + "." + name;
+                    CheckTexts(file, at, p.Value);
+                    n++;
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckTexts(file, $"{path}[{i++}]", item);
+                break;
+            case JsonValueKind.String:
+                if (ValidText(e.GetString) == null) throw new ContentException(file, path, "is not valid Unicode text (a lone surrogate?)");
+                break;
+        }
+    }
+
+    private static string? ValidText(Func<string?> read)
+    {
+        string? s;
+        try
+        {
+            s = read();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        if (s == null) return null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return null;
+        }
+        return s;
     }
 
     public ContentException Fault(string field, string problem) => new(File, Join(field), problem);
@@ -199,14 +254,15 @@ public sealed class DataReader
         return list.ToArray();
     }
 
+    /// <summary>A number as the float the game keeps: one that is finite as a double but not as a float (1e39) is refused.</summary>
     private float Number(JsonElement v, string fieldOrPath, bool absolute = false)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || double.IsNaN(d) || double.IsInfinity(d))
-        {
-            bool tooBig = v.ValueKind == JsonValueKind.Number;
-            throw new ContentException(File, absolute ? fieldOrPath : Join(fieldOrPath), tooBig ? "expected a finite number" : "expected a number");
-        }
-        return (float)d;
+        string at = absolute ? fieldOrPath : Join(fieldOrPath);
+        if (v.ValueKind != JsonValueKind.Number) throw new ContentException(File, at, "expected a number");
+        if (!v.TryGetDouble(out double d) || !double.IsFinite(d)) throw new ContentException(File, at, "expected a finite number");
+        float f = (float)d;
+        if (!float.IsFinite(f)) throw new ContentException(File, at, $"{v.GetRawText()} is too large for a number of the game (at most about 3.4e38)");
+        return f;
     }
 }
 

@@ -263,15 +263,29 @@ public sealed partial class FilePreferenceStore : PreferenceStoreBase
         }
     }
 
-    /// <summary>Reads the file format; throws <see cref="JsonException"/> naming what is wrong.</summary>
+    /// <summary>Reads the file format; throws <see cref="JsonException"/> naming what is wrong, and nothing else.</summary>
     internal static Dictionary<string, PreferenceValue> Parse(byte[] bytes)
+    {
+        try
+        {
+            return ParseFormat(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader throws this for a key or text that is not valid UTF-8 (or holds a lone
+            // surrogate escape) once it is turned into a string.
+            throw new JsonException($"a key or text is not valid Unicode: {e.Message}", e);
+        }
+    }
+
+    private static Dictionary<string, PreferenceValue> ParseFormat(byte[] bytes)
     {
         if (bytes.Length == 0) throw new JsonException("the file is empty");
         // Parse (not ParseValue) also refuses anything after the closing brace.
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Disallow });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
             throw new JsonException("no version number");
         if (v != FormatVersion) throw new JsonException($"unknown format version {v}");
         if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)

@@ -60,7 +60,7 @@ public static partial class PathKind
         long length = RandomAccess.GetLength(handle);
         if (length > maxBytes)
         {
-            reason = $"it is {length} bytes, more than the {maxBytes} a preference file can be";
+            reason = $"it is {length} bytes, more than the {maxBytes} such a file can be";
             return null;
         }
         // Read to the end, not to the length seen: the file may still be growing.
@@ -72,7 +72,7 @@ public static partial class PathKind
             {
                 if (buffer.Length > maxBytes)
                 {
-                    reason = $"it is more than the {maxBytes} bytes a preference file can be";
+                    reason = $"it is more than the {maxBytes} bytes such a file can be";
                     return null;
                 }
                 Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));

@@ -67,6 +67,22 @@ public sealed class ContentValidatorTests : IDisposable
             "levels/Mission_2.json: name: ", "must be 'Mission_2'"),
         ["a hole in the campaign"] = (d => File.Delete(Path.Combine(d, "levels/Mission_2.json")),
             "levels/Mission_2.json: (file): ", "level 3 after it is built"),
+        ["a threshold above its wave"] = (d => Edit(d, "levels/Mission_2.json", j => j["waves"]![0]!["threshold"] = 5),
+            "levels/Mission_2.json: waves[0].threshold: ", "counts 5 kills, but only 4 enemies can still die by then (wave 2 would never open)"),
+        ["a threshold above what the earlier waves leave"] = (d => Edit(d, "levels/Mission_3.json", j =>
+            {
+                j["waves"]![0]!["threshold"] = 2;
+                j["waves"]![1]!["threshold"] = 7;
+            }),
+            "levels/Mission_3.json: waves[1].threshold: ", "counts 7 kills, but only 6 enemies can still die by then (wave 3 would never open)"),
+        ["a last wave's threshold above its enemies"] = (d => Edit(d, "levels/Mission_1.json", j => j["waves"]![1]!["threshold"] = 4),
+            "levels/Mission_1.json: waves[1].threshold: ", "only 3 enemies can still die by then (it can never be reached)"),
+        ["a float overflow"] = (d => Edit(d, "weapons.json", j => j["weapons"]![0]!["damage"] = JsonNode.Parse("1e39")),
+            "weapons.json: weapons[0].damage: ", "too large"),
+        ["a huge position"] = (d => Edit(d, "levels/Mission_2.json", j => j["waves"]![1]!["enemies"]![0]!["position"] = new JsonArray(0, 0, -4e4)),
+            "levels/Mission_2.json: waves[1].enemies[0].position: ", "z must lie between -1000 and 1000 m"),
+        ["a lone surrogate in a text"] = (d => EditText(d, "catalog.json", t => t.Replace("\"Mission_2\"", "\"Mission_\\ud8002\"", StringComparison.Ordinal)),
+            "catalog.json: groups[1].MissionName: ", "not valid Unicode"),
         ["a level no campaign level plays"] = (d =>
             {
                 File.Copy(Path.Combine(d, "levels/Mission_3.json"), Path.Combine(d, "levels/Mission_11.json"));
@@ -90,6 +106,26 @@ public sealed class ContentValidatorTests : IDisposable
         var errors = new StringWriter();
         Assert.Equal(1, ContentValidator.Run(_dir, new StringWriter(), errors));
         Assert.Contains(fault, errors.ToString());
+    }
+
+    [Fact]
+    public void A_check_that_throws_is_a_fault_line_naming_the_check_and_the_report_goes_on()
+    {
+        using var host = new Strikeline.Tests.Support.TestHost(contentRoot: _dir);
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        var names = Strikeline.Game.Missions.ContentNames.Of(host.Engine);
+        // A name lookup that fails as code can: every check that asks it must still end in a report.
+        var broken = new Strikeline.Game.Missions.ContentNames
+        {
+            Scenes = names.Scenes,
+            ScenesToCome = names.ScenesToCome,
+            Weapons = names.Weapons,
+            Templates = names.Templates,
+            TemplateExists = _ => throw new InvalidOperationException("the template table is gone"),
+        };
+        var report = Strikeline.Game.Missions.GameContent.CheckAll(host.Engine, broken);
+        var fault = Assert.Single(report.Faults);
+        Assert.Equal("(content): (cross check): the check failed: InvalidOperationException: the template table is gone (template names)", fault);
     }
 
     [Fact]
@@ -159,6 +195,15 @@ public sealed class ContentValidatorTests : IDisposable
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         edit(json);
         File.WriteAllText(path, json.ToJsonString());
+    }
+
+    private static void EditText(string dir, string file, Func<string, string> edit)
+    {
+        var path = Path.Combine(dir, file);
+        var text = File.ReadAllText(path);
+        var edited = edit(text);
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(path, edited);
     }
 
     private static void Rename(JsonObject o, string from, string to)

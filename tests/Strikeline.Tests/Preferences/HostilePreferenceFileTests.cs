@@ -25,6 +25,10 @@ public sealed class HostilePreferenceFileTests
         { "lone surrogate in a key", Utf8("{\"version\":1,\"values\":{\"\\uDC00\":{\"type\":\"int\",\"value\":1}}}") },
         { "type of the wrong kind", Utf8("{\"version\":1,\"values\":{\"coins\":{\"type\":7,\"value\":1}}}") },
         { "float of the wrong kind", Utf8("{\"version\":1,\"values\":{\"s\":{\"type\":\"float\",\"value\":[]}}}") },
+        // Found by fuzz/run.sh prefs.
+        { "invalid UTF-8 in a type", [.. Utf8("{\"version\":1,\"values\":{\"n\":{\"type\":\""), 0xF4, .. Utf8("loat\",\"value\":2.5}}}")] },
+        { "invalid UTF-8 in a key", [.. Utf8("{\"version\":1,\"values\":{\"S"), 0x91, .. Utf8("\":{\"type\":\"int\",\"value\":3}}}")] },
+        { "values where the version goes", Utf8("{\"version\":{\"1\":{\"type\":\"int\",\"value\":3}},\"values\":{}}") },
         { "over a megabyte", Utf8("{\"version\":1,\"values\":{\"pad\":{\"type\":\"string\",\"value\":\"" + new string('x', FilePreferenceStore.MaxFileBytes) + "\"}}}") },
     };
 
@@ -46,6 +50,16 @@ public sealed class HostilePreferenceFileTests
         var line = Assert.Single(log.Lines).Line;
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.Contains("started from the backup", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Parses))]
+    public void The_parser_refuses_each_with_its_own_error_only(string what, byte[] bytes)
+    {
+        // The size limit is the reader's, not the parser's: such a file never reaches it.
+        if (bytes.Length > FilePreferenceStore.MaxFileBytes) return;
+        var e = Record.Exception(() => FilePreferenceStore.Parse(bytes));
+        Assert.True(e is System.Text.Json.JsonException, $"{what}: {e?.GetType().Name ?? "no error"}");
     }
 
     public enum Entry
