@@ -42,7 +42,7 @@ public static class MenuScreenWiring
 
     /// <summary>
     /// The weapon store over the menu's room: the stand turns in front of the menu's camera, and the
-    /// menu's opaque background steps aside while the store is open so the stand can be seen.
+    /// menu's opaque background and the screen under the store step aside while it is open so the stand can be seen.
     /// </summary>
     private static void BuildWeaponStore(SceneObject panel, MainUIController menu)
     {
@@ -56,7 +56,7 @@ public static class MenuScreenWiring
         var store = StoreLayout.Build(new SceneObject("WeaponStore", panel), display, menu);
         MenuStyle.Button("CloseStoreButton", panel, "BACK", Look.Secondary, TopLeft, new Vector2(90f, 40f), new Vector2(128f, 48f), menu.CloseStorePanel);
         var seeThrough = store.Root.AddComponent<HiddenWhileShown>();
-        seeThrough.Objects = [.. new[] { "Background", "Band", "Stripe" }.Select(n => menu.SceneObject.Transform.Find(n)?.SceneObject).OfType<SceneObject>()];
+        seeThrough.Objects = [.. new[] { "Background", "Band", "Stripe", "Screens" }.Select(n => menu.SceneObject.Transform.Find(n)?.SceneObject).OfType<SceneObject>()];
     }
 
     private static void BuildLoadout(SceneObject slot, MainUIController menu)
