@@ -21,7 +21,7 @@ public interface IMissionSelectionScreen
 /// question, loading), the cash and experience read-outs, the free-cash offer, the links, the music
 /// and sound switches, and the start of a level.
 /// </summary>
-public sealed class MainUIController : Component
+public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
 {
     public const string SceneName = "MainMenuUI";
     public const string PopUpPath = "PrefabUI/GenericPopUp";
@@ -59,6 +59,17 @@ public sealed class MainUIController : Component
 
     /// <summary>Where pop-ups are put (the menu's canvas).</summary>
     public SceneObject? PopUpParent;
+
+    /// <summary>The line that says progress cannot be saved; hidden while it can.</summary>
+    public UiText? SaveProblemText;
+
+    /// <summary>The strip the line sits on, shown and hidden with it.</summary>
+    public SceneObject? SaveProblemBar;
+
+    /// <summary>The settings screen in the settings panel; while it waits for a key, Esc is that key.</summary>
+    public Ui.SettingsScreen? SettingsScreen;
+
+    private string? _shownSaveProblem;
 
     public List<string> LastVisitScreens = new();
     public string LastMenu = "";
@@ -110,12 +121,15 @@ public sealed class MainUIController : Component
         }
         ShowSwitch(Music, SoundManager.isMusicOn() ? 0 : 1);
         ShowSwitch(Sound, SoundManager.isSoundOn() ? 2 : 3);
+        ShowSaveProblem(force: true);
     }
 
     protected override void OnFrame()
     {
+        ShowSaveProblem(force: false);
         // Esc (or the pad's Start) is the back button; it closes what lies on top first.
         if (isLoading || !InputAxes.GetButtonDown("Pause")) return;
+        if (SoundSettingPanel is { ActiveSelf: true } && SettingsScreen is { IsTakingKeys: true }) return;
         if (OpenPopUp is { } popUp && popUp.SceneObject.ActiveSelf) popUp.ClosePopUp();
         else if (Tutorial?.TutorialPanel is { ActiveSelf: true }) Tutorial.Close();
         else if (ExitPanel is { ActiveSelf: true }) NoBtnPressed();
@@ -368,6 +382,29 @@ public sealed class MainUIController : Component
         var obj = SceneObject.Engine.Content.Instantiate(template, PopUpParent?.Transform);
         _popUp = obj?.GetComponent<GenericPopUp>();
         return _popUp;
+    }
+
+    /// <summary>The mission selection's pop-ups (rate us) are the menu's own.</summary>
+    bool IMenuPopUps.OpenPopUp(string title, string message, string buttonText, string action, bool hasExitButton)
+    {
+        var popUp = OpenPopUpFrom(PopUp);
+        popUp?.SetPopUp(title, message, buttonText, action, hasExitButton);
+        return popUp != null;
+    }
+
+    /// <summary>The store screens' offer and confirmation pop-ups.</summary>
+    void IStoreMenu.OpenPopUp(StorePopUpKind kind, string title, string message, string buttonText, string action, bool hasExitButton) =>
+        OpenPopUpFrom(kind == StorePopUpKind.Offer ? PopUp : PopUp2)?.SetPopUp(title, message, buttonText, action, hasExitButton);
+
+    // The store can fail to write at any time, so the line is checked each frame; the text changes only with the reason.
+    private void ShowSaveProblem(bool force)
+    {
+        if (SaveProblemText == null) return;
+        string? problem = SceneObject.Engine.Prefs.SaveProblem;
+        if (!force && ReferenceEquals(problem, _shownSaveProblem)) return;
+        _shownSaveProblem = problem;
+        if (problem != null) SaveProblemText.Text = "Progress cannot be saved: " + problem;
+        (SaveProblemBar ?? SaveProblemText.SceneObject).SetActive(problem != null);
     }
 
     private IEnumerator LoadLevel()

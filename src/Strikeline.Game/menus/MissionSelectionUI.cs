@@ -74,7 +74,7 @@ internal static class SelectionScreen
 /// unlocked level), the arrows, and the shown level's number, reward and objective, typed out. It
 /// changes only the catalog's selection; starting the level is the menu's (<see cref="StartGame"/>).
 /// </summary>
-public sealed class MissionSelectionUI : Component
+public sealed class MissionSelectionUI : Component, IMissionSelectionScreen
 {
     public int TotalLevels = 1;
     public int UnLockedLevels;
@@ -112,6 +112,9 @@ public sealed class MissionSelectionUI : Component
         MissionManager.Instance?.SetSelectedMission(MissionName);
         UpdateCurrentMissionUI(MissionName);
     }
+
+    /// <summary>The menu shows the screen again: the selected group's levels as they stand now.</summary>
+    public void Refresh(string mission) => UpdateCurrentMissionUI(mission);
 
     public void LevelSelectionPressed(int level)
     {

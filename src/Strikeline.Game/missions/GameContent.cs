@@ -113,6 +113,16 @@ public static class GameContent
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
         if (set.Weapons is { } weapons) Try(faults, StoreCatalog.File, () => set.Store = StoreCatalog.Load(content, weapons));
         Try(faults, MenuLinks.File, () => MenuLinks.Load(content));
+        // A file beside these that nothing reads is a change made in vain (an old rate.json, say).
+        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File];
+        if (Directory.Exists(content.Root))
+        {
+            foreach (var path in Directory.EnumerateFiles(content.Root, "*.json").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileName(path);
+                if (Array.IndexOf(read, name) < 0) faults.Add(Fault(name, "(file)", $"nothing reads it; the files read here are {string.Join(", ", read)}"));
+            }
+        }
         Try(faults, LevelData.Folder, () =>
         {
             var folder = content.PathOf(LevelData.Folder);

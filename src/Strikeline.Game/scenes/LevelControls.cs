@@ -70,6 +70,7 @@ public sealed class LevelControls : Component
         if (InputAxes.GetButtonDown("Pause"))
         {
             if (!paused && !ended) Pause();
+            else if (Ui.CurrentPanel?.GetComponent<Menus.Ui.PauseSettings>() is { IsOpen: true } settings) settings.Escape();
             else if (Ui.CurrentPanel?.GetComponent<BaseUI>() is { } panel && panel.SceneObject.Name == "PausePanel")
             {
                 panel.Resume();

@@ -57,6 +57,12 @@ public static class LevelScene
         if (p.ResumeButton != null) p.ResumeButton.OnClick += () => { ui.Resume(); CursorCapture.Capture(); };
         p.RetryButton.OnClick += ui.Replay;
         p.HomeButton.OnClick += ui.Home;
+        if (p.SettingsButton != null)
+        {
+            var settings = root.AddComponent<Menus.Ui.PauseSettings>();
+            settings.PanelRoot = p.PanelRoot;
+            p.SettingsButton.OnClick += settings.Open;
+        }
         if (p.ContinueButton != null) p.ContinueButton.OnClick += ui.LoadNextLevel;
         if (p.GrenadeVideoButton != null) p.GrenadeVideoButton.OnClick += ui.ShowRewardVideosGrenade;
         p.RewardPopUpOkButton.OnClick += () => { p.ShowRewardPopUp.SetActive(false); p.PanelRoot.SetActive(true); };

@@ -89,6 +89,8 @@ public sealed class ContentValidatorTests : IDisposable
                 Edit(d, "levels/Mission_11.json", j => j["name"] = "Mission_11");
             },
             "levels/Mission_11.json: (file): ", "no campaign level plays it"),
+        ["a file nothing reads"] = (d => File.WriteAllText(Path.Combine(d, "rate.json"), "{ \"url\": \"https://example.com/rate\" }"),
+            "rate.json: (file): ", "nothing reads it"),
     };
 
     public static TheoryData<string> BrokenCases => new(Broken.Keys);

@@ -16,15 +16,15 @@ public class PanelLayoutTests
 
     private static readonly Shape[] Shapes =
     [
-        new(PanelKind.Pause, "PAUSED", ["ResumeButton", "RetryButton", "HomeButton"],
+        new(PanelKind.Pause, "PAUSED", ["ResumeButton", "RetryButton", "HomeButton", "SettingsButton"],
             [nameof(PanelParts.GO_TotalKill), nameof(PanelParts.Go_TotalReward), nameof(PanelParts.TotalKillText),
              nameof(PanelParts.TotalRewardText), nameof(PanelParts.ContinueButton), nameof(PanelParts.GrenadeVideoButton)]),
         new(PanelKind.MissionCompleted, "MISSION COMPLETE", ["ContinueButton", "RetryButton", "HomeButton", "GrenadeVideoButton"],
             [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText),
-             nameof(PanelParts.TouchControlsToggle)]),
+             nameof(PanelParts.TouchControlsToggle), nameof(PanelParts.SettingsButton)]),
         new(PanelKind.MissionFailed, "MISSION FAILED", ["RetryButton", "HomeButton", "GrenadeVideoButton"],
             [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText),
-             nameof(PanelParts.TouchControlsToggle), nameof(PanelParts.ContinueButton)]),
+             nameof(PanelParts.TouchControlsToggle), nameof(PanelParts.ContinueButton), nameof(PanelParts.SettingsButton)]),
     ];
 
     public static TheoryData<Shape, int, int> Cases()

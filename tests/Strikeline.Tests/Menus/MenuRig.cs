@@ -39,8 +39,12 @@ internal sealed class MenuRig : IDisposable
         return Menu!;
     }
 
-    public T Find<T>(string name) where T : Component =>
-        Engine.FindAll<T>(includeInactive: true).Single(c => c.Name == name);
+    /// <summary>The one component of that name; where screens share a name (each has a "BackButton"), the one on show.</summary>
+    public T Find<T>(string name) where T : Component
+    {
+        var named = Engine.FindAll<T>(includeInactive: true).Where(c => c.Name == name).ToList();
+        return named.Count > 1 ? named.Single(c => c.SceneObject.ActiveInHierarchy) : named.Single();
+    }
 
     /// <summary>Moves onto the button, presses and releases, a frame each; fails when it is not there to be clicked.</summary>
     public void Click(string buttonName) => Click(Find<UiButton>(buttonName));

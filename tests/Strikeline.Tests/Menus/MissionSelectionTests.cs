@@ -144,8 +144,6 @@ public class MissionSelectionTests
     public void The_rate_us_pop_up_opens_once_at_its_levels_and_opens_the_configured_page()
     {
         using var host = new TestHost();
-        var opened = new List<string>();
-        ExternalLinks.Of(host.Engine).Opener = url => { opened.Add(url); return true; };
         var p = OpenPreview(host, prefs => { prefs.SetInt("Mission_1", 9); prefs.SetInt("Survival Mission", 2); });
         var popUps = p.PopUps;
         Group(host, "Mission_1").Click();
@@ -174,7 +172,9 @@ public class MissionSelectionTests
         Assert.NotNull(popUps.Current);
         popUps.ActionButton!.Click();
         Assert.Null(popUps.Current);
-        Assert.Equal(["https://example.com/strikeline/rate"], opened);
+        // The same store page as the menu's RATE US, from links.json.
+        Assert.Equal([MenuLinks.Of(host.Engine).StorePage], LinkOpener.Of(host.Engine).Opened);
+        Assert.Equal("https://strikeline.example.org/store/strikeline", LinkOpener.Of(host.Engine).Opened[0]);
     }
 
     [Fact]

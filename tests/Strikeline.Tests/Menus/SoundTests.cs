@@ -25,7 +25,8 @@ public class SoundTests
         rig.OpenMenuScene();
 
         rig.Host.StepUntil(() => Voices(rig) == 0, 300); // the menu's own click as it opens
-        rig.Click("MissionsButton");
+        // The loadout opens without a sound of its own (the mission selection types its objective).
+        rig.Click("WeaponsButton");
         Assert.Equal(heard ? 1 : 0, Voices(rig));
         rig.Host.StepUntil(() => Voices(rig) == 0, 300);
 

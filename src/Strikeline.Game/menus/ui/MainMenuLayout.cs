@@ -119,6 +119,7 @@ public static class MainMenuLayout
         var sound = MenuStyle.Button("SoundButton", b, "SOUND ON", Look.Primary, TopRight, new Vector2(-214f, 40f), BarButton, menu.SoundClicked);
         var settings = MenuStyle.Button("SettingsButton", b, "SETTINGS", Look.Secondary, TopRight, new Vector2(-80f, 40f), new Vector2(120f, 48f), () => menu.OpenMenu("Settings"));
         menu.Music = music.SceneObject.GetComponent<UiImage>();
+        (menu.SaveProblemBar, menu.SaveProblemText) = SaveProblemNotice(root);
         menu.Sound = sound.SceneObject.GetComponent<UiImage>();
 
         // ---- side panels: the settings and the store are built into their slots ----
@@ -165,6 +166,21 @@ public static class MainMenuLayout
             FreeCashCloseButton = closeFree,
             Slots = slots,
         };
+    }
+
+    /// <summary>A thin strip under the top bar saying progress cannot be saved, hidden until the store says so.</summary>
+    private static (SceneObject Bar, UiText Text) SaveProblemNotice(SceneObject root)
+    {
+        var strip = HudStyle.Image("SaveProblem", root, new Color(0.35f, 0.06f, 0.05f, 0.92f));
+        strip.Rect.AnchorMin = TopLeft;
+        strip.Rect.AnchorMax = TopRight;
+        strip.Rect.Pivot = new Vector2(0.5f, 0f);
+        strip.Rect.AnchoredPosition = new Vector2(0f, TopBarHeight);
+        strip.Rect.SizeDelta = new Vector2(0f, 28f);
+        var text = HudStyle.Text("SaveProblemText", strip.SceneObject, "", 16f, HudStyle.Light, bold: true);
+        text.Rect.Inset(20f, 0f);
+        strip.SceneObject.SetActive(false);
+        return (strip.SceneObject, text);
     }
 
     // A full screen below the top bar, hidden until the menu shows it.

@@ -16,6 +16,7 @@ public static class MenuScenes
     {
         engine.Content.RegisterTemplate(StarterGameScene.ManagersPath, BuildManagers);
         engine.Content.RegisterTemplate(MainUIController.PopUpPath, BuildPopUp);
+        MenuScreenWiring.Register(engine);
         engine.Scenes.Register(StarterGameScene.SceneName, _ => BuildStarter(new SceneObject("StarterCanvas")));
         engine.Scenes.Register(MainUIController.SceneName, _ =>
         {

@@ -10,7 +10,7 @@ namespace Strikeline.Game.Menus.Ui;
 /// <summary>
 /// The selection screens' pop-ups where no main menu owns them (the preview and the separate
 /// selection scene): one box with a title, a message, an action button and an exit button. The
-/// action "RATEUS" opens the rate-us page and closes.
+/// action "RATEUS" opens the game's store page (links.json, as the menu's RATE US) and closes.
 /// </summary>
 public sealed class SelectionPopUps : Component, IMenuPopUps
 {
@@ -52,8 +52,7 @@ public sealed class SelectionPopUps : Component, IMenuPopUps
     public void PopUpAction()
     {
         if (Action != "RATEUS") return;
-        var engine = SceneObject.Engine;
-        ExternalLinks.Of(engine).Open(ExternalLinks.RateUrl(engine));
+        LinkOpener.OpenUrl(MenuLinks.Of(SceneObject.Engine).StorePage);
         ClosePopUp();
     }
 

@@ -22,6 +22,7 @@ public sealed class SettingsScreen : Component
 {
     private BindableAction? _waiting;
     private int _shownRevision = -1;
+    private int _boundFrame = -1;
 
     public SceneObject? GeneralPage { get; set; }
     public SceneObject? ControlsPage { get; set; }
@@ -38,6 +39,12 @@ public sealed class SettingsScreen : Component
 
     /// <summary>The action waiting for a key, or null.</summary>
     public BindableAction? Waiting => _waiting;
+
+    /// <summary>
+    /// Waiting for a key, or took one this frame: whoever else reads Esc (the menu's back, the pause
+    /// panel's resume) leaves it alone, whichever of them runs first in the frame.
+    /// </summary>
+    public bool IsTakingKeys => _waiting != null || _boundFrame == SceneObject.Engine.Time.FrameCount;
 
     public string WarningText => Warning?.Text ?? "";
 
@@ -130,7 +137,11 @@ public sealed class SettingsScreen : Component
         if (_waiting != null && InputService.Of(SceneObject.Engine).TryGetPressedControl(out var c))
         {
             // A click that lands on a key-only row keeps waiting for a key.
-            if (_waiting.Accepts(c)) Bind(_waiting, c);
+            if (_waiting.Accepts(c))
+            {
+                _boundFrame = SceneObject.Engine.Time.FrameCount;
+                Bind(_waiting, c);
+            }
         }
         // Something else changed a setting (F11, the pause panel): show it.
         if (s.Revision != _shownRevision && _waiting == null) Refresh();

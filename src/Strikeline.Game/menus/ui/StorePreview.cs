@@ -66,7 +66,7 @@ public static class StorePreview
     }
 
     /// <summary>A dark room with a plinth under the stand, lit from above and the side.</summary>
-    private static Camera Room()
+    internal static Camera Room()
     {
         RenderWorld.Of(Engine.Current).Settings = new RenderSettings
         {

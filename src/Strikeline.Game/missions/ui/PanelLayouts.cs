@@ -21,7 +21,7 @@ public static class PanelLayouts
     private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 TopMiddle = new(0.5f, 0f);
     private static readonly Vector2 ResultBox = new(600f, 460f);
-    private static readonly Vector2 PauseBox = new(560f, 456f);
+    private static readonly Vector2 PauseBox = new(560f, 516f);
 
     // Far enough above any screen shape that the box is out of sight until it slides in.
     private static readonly Vector2 ResultStart = new(0f, -1000f);
@@ -65,7 +65,7 @@ public static class PanelLayouts
         UiSlider? sensitivity = null;
         UiText? sensitivityValue = null;
         UiToggle? touchControls = null;
-        UiButton? resume = null, next = null, offer = null;
+        UiButton? resume = null, next = null, offer = null, settings = null;
         UiButton retry, home;
         var buttons = new List<SceneObject>();
 
@@ -77,7 +77,8 @@ public static class PanelLayouts
             resume = PanelButton(b, "ResumeButton", "RESUME", HudStyle.ButtonLook.Primary, -166f, 386f, 150f);
             retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 386f, 150f);
             home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 166f, 386f, 150f);
-            buttons.AddRange([resume.SceneObject, retry.SceneObject, home.SceneObject]);
+            settings = PanelButton(b, "SettingsButton", "SETTINGS", HudStyle.ButtonLook.Secondary, 0f, 452f, 482f);
+            buttons.AddRange([resume.SceneObject, retry.SceneObject, home.SceneObject, settings.SceneObject]);
         }
         else
         {
@@ -131,6 +132,7 @@ public static class PanelLayouts
             ResumeButton = resume,
             RetryButton = retry,
             HomeButton = home,
+            SettingsButton = settings,
             ContinueButton = next,
             GrenadeVideoButton = offer,
         };

@@ -85,6 +85,9 @@ public sealed class PanelParts
 
     public required UiButton HomeButton { get; init; }
 
+    /// <summary>Opens the settings screen over the paused level (pause panel only).</summary>
+    public UiButton? SettingsButton { get; init; }
+
     public required UiButton? ContinueButton { get; init; }
 
     /// <summary>The result panels' grenade video offer.</summary>
