@@ -29,7 +29,9 @@ internal static class FiguresBench
 
     public static void Run(TextWriter output)
     {
-        var rows = new List<Row>();
+        output.WriteLine($"{Rounds} rounds of alternating turns; each figure is the median over the rounds");
+        output.WriteLine($"{"figure",-72} {"now",-18} {"before",-16} {"goal",-14}");
+        var rows = new RowPrinter(output);
         using var rays = new RayWorld();
         var grid = NavigationBench.BenchGrid(out _);
         var paths = new PathQueries(grid);
@@ -76,13 +78,16 @@ internal static class FiguresBench
         rows.Add(new Row("allocation per frame in that run; Gen2 in 10 simulated minutes", $"{run.BytesPerFrame:F0} B; {run.Gen2}",
             "615 B; 0", "<= 128 B; 0", run.BytesPerFrame <= 128 && run.Gen2 == 0));
 
-        output.WriteLine($"{Rounds} rounds, alternating turns, medians; raw ray {bench.Median(v => v[raw]):F0} ns; "
-                         + $"{paths.PathCount} path pairs; arenas {firing}; level run: {run.Alerted} alerted, {run.Frames} frames in {run.WallSeconds:F1} s");
-        output.WriteLine($"{"figure",-72} {"now",-18} {"before",-16} {"goal",-14}");
-        foreach (var r in rows) output.WriteLine($"{r.Name,-72} {r.Now,-18} {r.Before,-16} {r.Goal,-14} {(r.Met ? "met" : "NOT MET")}");
+        output.WriteLine($"raw ray {bench.Median(v => v[raw]):F0} ns; {paths.PathCount} path pairs; arenas {firing}; "
+                         + $"level run: {run.Alerted} alerted, {run.Frames} frames in {run.WallSeconds:F1} s");
     }
 
     private readonly record struct Row(string Name, string Now, string Before, string Goal, bool Met);
+
+    private sealed class RowPrinter(TextWriter output)
+    {
+        public void Add(Row r) => output.WriteLine($"{r.Name,-72} {r.Now,-18} {r.Before,-16} {r.Goal,-14} {(r.Met ? "met" : "NOT MET")}");
+    }
 
     /// <summary>The physics bench's town: 2000 static boxes, 50 crates at rest, the ground.</summary>
     private sealed class RayWorld : IDisposable

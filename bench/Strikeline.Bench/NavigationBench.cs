@@ -38,6 +38,16 @@ public static class NavigationBench
         var path = new NavPath();
         for (int i = 0; i < 50; i++) grid.FindPath(starts[i], ends[i], path);
 
+        // NAV_DUMP=FILE writes every path, so a faster search can be shown to give the same ones.
+        if (Environment.GetEnvironmentVariable("NAV_DUMP") is { } dump)
+        {
+            using var w = new StreamWriter(dump);
+            for (int i = 0; i < Queries; i++)
+            {
+                grid.FindPath(starts[i], ends[i], path);
+                w.WriteLine($"{path.Status} " + string.Join(" ", path.Corners.Select(c => $"{c.X:R},{c.Y:R},{c.Z:R}")));
+            }
+        }
         int complete = 0, partial = 0;
         long corners = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
