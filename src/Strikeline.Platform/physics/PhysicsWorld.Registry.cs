@@ -317,7 +317,21 @@ public sealed partial class PhysicsWorld
         var body = c.OwnBody!;
         var position = t.TransformPoint(c.Center).ToJ();
         var orientation = c.KeepsUpright ? JQuaternion.Identity : t.Rotation.ToJ();
-        if (body.MotionType == MotionType.Static && !Same(body.Position, position) && !Same(body.Orientation, orientation))
+        if (c.LooseBounds && body.Connections.Count == 0 && body.Contacts.Count == 0)
+        {
+            // Nothing touches it, so moving it only needs the broad phase told, and only once it
+            // leaves its loose bounds.
+            body.Data.Orientation = orientation;
+            body.Data.Position = position;
+            var tree = body.World.DynamicTree;
+            foreach (var shape in body.Shapes)
+            {
+                if (shape is ILooseBounds loose && loose.FitsBounds()) continue;
+                shape.UpdateWorldBoundingBox();
+                tree.Update(shape);
+            }
+        }
+        else if (body.MotionType == MotionType.Static && !Same(body.Position, position) && !Same(body.Orientation, orientation))
         {
             // Each setter refits the body in the broad phase (a soldier's hit boxes move every step):
             // a static body takes its orientation along with the position, one refit instead of two.
