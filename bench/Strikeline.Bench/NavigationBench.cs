@@ -21,16 +21,8 @@ public static class NavigationBench
         ArgumentNullException.ThrowIfNull(output);
         var rng = new RandomSource(20240611);
         float half = Cells * CellSize * 0.5f;
-        var settings = new NavGridSettings
-        {
-            BoundsMin = new Vector3(-half, -1f, -half),
-            BoundsMax = new Vector3(half, 5f, half),
-            CellSize = CellSize,
-        };
-        var (geometry, covered) = Obstacles(rng, half);
-
         var bakeClock = Stopwatch.StartNew();
-        var grid = NavGrid.Bake(geometry, settings);
+        var grid = BenchGrid(rng, out var geometry, out float covered);
         bakeClock.Stop();
         output.WriteLine($"navigation: {grid.Width}x{grid.Depth} cells, {geometry.BoxCount} boxes over {covered:P0} of the ground, "
                          + $"{1f - grid.WalkableCount / (float)grid.CellCount:P0} unwalkable with clearance, {grid.RegionCount} regions, baked in {bakeClock.Elapsed.TotalMilliseconds:F0} ms");
@@ -46,6 +38,16 @@ public static class NavigationBench
         var path = new NavPath();
         for (int i = 0; i < 50; i++) grid.FindPath(starts[i], ends[i], path);
 
+        // NAV_DUMP=FILE writes every path, so a faster search can be shown to give the same ones.
+        if (Environment.GetEnvironmentVariable("NAV_DUMP") is { } dump)
+        {
+            using var w = new StreamWriter(dump);
+            for (int i = 0; i < Queries; i++)
+            {
+                grid.FindPath(starts[i], ends[i], path);
+                w.WriteLine($"{path.Status} " + string.Join(" ", path.Corners.Select(c => $"{c.X:R},{c.Y:R},{c.Z:R}")));
+            }
+        }
         int complete = 0, partial = 0;
         long corners = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -75,6 +77,22 @@ public static class NavigationBench
         clock.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         output.WriteLine($"navigation: {samples / clock.Elapsed.TotalSeconds:F0} samples/s within 1 unit ({hits * 100 / samples}% found), {allocated / (double)samples:F1} bytes allocated per sample");
+    }
+
+    /// <summary>The measured level: the same seeded obstacles every run.</summary>
+    internal static NavGrid BenchGrid(out float covered) => BenchGrid(new RandomSource(20240611), out _, out covered);
+
+    private static NavGrid BenchGrid(RandomSource rng, out BoxNavGeometry geometry, out float covered)
+    {
+        float half = Cells * CellSize * 0.5f;
+        var settings = new NavGridSettings
+        {
+            BoundsMin = new Vector3(-half, -1f, -half),
+            BoundsMax = new Vector3(half, 5f, half),
+            CellSize = CellSize,
+        };
+        (geometry, covered) = Obstacles(rng, half);
+        return NavGrid.Bake(geometry, settings);
     }
 
     /// <summary>Random rectangles, some long like walls and some square like buildings, until a fifth of the ground is under them.</summary>

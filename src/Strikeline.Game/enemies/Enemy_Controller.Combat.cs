@@ -321,15 +321,12 @@ public sealed partial class Enemy_Controller
         }
         var engine = SceneObject.Engine;
         // Dormant until its damage and shooter are in.
-        using (engine.Construct())
+        var bullet = SoldierBulletPool.Of(engine).Take(engine, bulletObject, from.Position, fireRotation);
+        if (bullet != null)
         {
-            var shot = engine.Content.Instantiate(bulletObject, from.Position, fireRotation);
-            var bullet = shot.GetComponent<SoldierBullet>();
-            if (bullet != null)
-            {
-                bullet.damage = Damage;
-                bullet.shooter = SceneObject;
-            }
+            bullet.damage = Damage;
+            bullet.shooter = SceneObject;
+            SoldierBulletPool.Launch(bullet);
         }
     }
 

@@ -11,7 +11,8 @@ namespace Strikeline.Game.Weapons;
 /// A gun soldier's shot: flies from the muzzle along its forward axis, drawn as a tracer, and ends
 /// on the first thing it meets: the player takes <see cref="damage"/> through the kit's damage entry
 /// point, the world gets an impact. Soldiers (and the shooter) are passed through, never hurt. It is
-/// gone once it has flown <see cref="range"/>.
+/// gone once it has flown <see cref="range"/>: back to its engine's <see cref="SoldierBulletPool"/>
+/// when it came from there, destroyed otherwise.
 /// </summary>
 public sealed class SoldierBullet : Component
 {
@@ -40,6 +41,12 @@ public sealed class SoldierBullet : Component
     private float _travelled;
     private bool _done;
 
+    /// <summary>The template it was made from when pooled (null: destroyed when done).</summary>
+    internal string? PoolTemplate;
+
+    /// <summary>Frame it was put away in, or taken out in (a shot makes its first move in the frame after).</summary>
+    internal int PoolFrame = -1;
+
     /// <summary>Distance flown so far.</summary>
     public float Travelled => _travelled;
 
@@ -49,9 +56,18 @@ public sealed class SoldierBullet : Component
         UpdateTracer();
     }
 
+    /// <summary>Back to the start of a flight, for a pooled shot taken again.</summary>
+    internal void Relaunch()
+    {
+        _travelled = 0f;
+        _done = false;
+        UpdateTracer();
+    }
+
     protected override void OnFrame()
     {
-        if (_done) return;
+        // As a new shot, which starts only at the next frame: a pooled one waits too.
+        if (_done || PoolFrame == Time.FrameCount) return;
         float left = range - _travelled;
         float step = MathF.Min(speed * Time.DeltaTime, left);
         var from = Transform.Position;
@@ -76,8 +92,14 @@ public sealed class SoldierBullet : Component
         if (_travelled >= range)
         {
             _done = true;
-            Destroy(SceneObject);
+            Finish();
         }
+    }
+
+    private void Finish()
+    {
+        if (PoolTemplate != null) SoldierBulletPool.Of(SceneObject.Engine).Release(this);
+        else Destroy(SceneObject);
     }
 
     private bool PassesThrough(Collider c)
@@ -109,7 +131,7 @@ public sealed class SoldierBullet : Component
         var player = hit.Collider.SceneObject.GetComponentInParent<FPSPlayer>();
         if (player != null) player.ApplyDamage(damage, shooter.IsAlive() ? shooter : null, false);
         else EffectSystem.Of(SceneObject.Engine).Impact(hit.Point, hit.Normal);
-        Destroy(SceneObject);
+        Finish();
     }
 
     private void UpdateTracer()
@@ -118,5 +140,65 @@ public sealed class SoldierBullet : Component
         var head = Transform.Position;
         tracer!.End = head;
         tracer.Start = head - Transform.Forward * MathF.Min(tracerLength, _travelled);
+    }
+}
+
+/// <summary>
+/// Soldiers' shots that have landed, put away inactive and flown again, so a firefight makes no new
+/// objects. A shot is taken again only from the frame after it was put away, once the engine has
+/// dropped it from its frame lists, so a reused shot runs in the same order a new one would.
+/// </summary>
+public sealed class SoldierBulletPool
+{
+    private readonly Dictionary<string, Queue<SoldierBullet>> _free = new(StringComparer.Ordinal);
+
+    public static SoldierBulletPool Of(Engine engine) => engine.Service<SoldierBulletPool>();
+
+    /// <summary>Shots put away and not taken again (for tests).</summary>
+    public int FreeCount => _free.Values.Sum(q => q.Count);
+
+    /// <summary>
+    /// A shot from <paramref name="template"/> at a muzzle, dormant until its damage and shooter are in
+    /// and <see cref="Launch"/> is called; a put-away one when there is one, else a new one.
+    /// </summary>
+    public SoldierBullet? Take(Engine engine, string template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (_free.TryGetValue(template, out var queue))
+        {
+            while (queue.Count > 0 && queue.Peek() is var oldest && (!oldest.IsAlive() || oldest.PoolFrame < engine.Time.FrameCount))
+            {
+                queue.Dequeue();
+                // Its scene was unloaded meanwhile.
+                if (!oldest.IsAlive()) continue;
+                oldest.Transform.Position = position;
+                oldest.Transform.Rotation = rotation;
+                oldest.PoolFrame = engine.Time.FrameCount;
+                oldest.Relaunch();
+                return oldest;
+            }
+        }
+        SoldierBullet? made;
+        using (engine.Construct())
+        {
+            made = engine.Content.Instantiate(template, position, rotation).GetComponent<SoldierBullet>();
+            if (made != null) made.PoolTemplate = template;
+        }
+        return made;
+    }
+
+    /// <summary>Flies a shot from <see cref="Take"/>: a put-away one is woken, a new one wakes on its own.</summary>
+    public static void Launch(SoldierBullet bullet)
+    {
+        ArgumentNullException.ThrowIfNull(bullet);
+        if (!bullet.SceneObject.ActiveSelf) bullet.SceneObject.SetActive(true);
+    }
+
+    internal void Release(SoldierBullet bullet)
+    {
+        bullet.SceneObject.SetActive(false);
+        bullet.PoolFrame = bullet.SceneObject.Engine.Time.FrameCount;
+        if (!_free.TryGetValue(bullet.PoolTemplate!, out var queue)) _free[bullet.PoolTemplate!] = queue = new Queue<SoldierBullet>();
+        queue.Enqueue(bullet);
     }
 }

@@ -272,6 +272,51 @@ public sealed class AudioMixer
         v.GainRight = v.TargetRight;
     }
 
+    /// <summary>
+    /// Moves every active voice on by <paramref name="frames"/> exactly as <see cref="Mix"/> would, ending
+    /// the ones that run out, without making a sound: for an output that throws the sound away.
+    /// </summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0) return;
+        foreach (var v in _voices)
+        {
+            if (!v.Active || v.Paused) continue;
+            AdvanceVoice(v, frames);
+        }
+    }
+
+    private void AdvanceVoice(Voice v, int frames)
+    {
+        int len = v.Clip.Samples.Length;
+        if (len == 0)
+        {
+            Free(v);
+            return;
+        }
+        double step = v.Pitch * (double)v.Clip.SampleRate / SampleRate;
+        v.Fresh = false;
+        double pos = v.Position;
+        bool loop = v.Loop;
+        // Step by step as the mix does, so a voice ends on the same frame to the last bit.
+        for (int f = 0; f < frames; f++)
+        {
+            pos += step;
+            if (pos >= len)
+            {
+                if (!loop)
+                {
+                    Free(v);
+                    return;
+                }
+                pos %= len;
+            }
+        }
+        v.Position = pos;
+        v.GainLeft = v.TargetLeft;
+        v.GainRight = v.TargetRight;
+    }
+
     private int FindSlot()
     {
         int oldest = -1;

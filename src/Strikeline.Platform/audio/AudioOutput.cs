@@ -16,6 +16,9 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>Takes <c>frames.Length / 2</c> stereo frames (left, right, left, right, ...).</summary>
     void Submit(ReadOnlySpan<float> frames);
+
+    /// <summary>True when what is submitted is thrown away unheard: then voices are only moved on, not mixed.</summary>
+    bool Discards => false;
 }
 
 /// <summary>
@@ -45,6 +48,8 @@ public class SilentAudioOutput : IAudioOutput
 
     public virtual void Submit(ReadOnlySpan<float> frames) { }
 
+    public virtual bool Discards => true;
+
     public virtual void Dispose() { }
 }
 
@@ -68,6 +73,8 @@ public sealed class CaptureAudioOutput : SilentAudioOutput
     {
         foreach (var s in frames) _samples.Add(s);
     }
+
+    public override bool Discards => false;
 
     public void Clear() => _samples.Clear();
 }

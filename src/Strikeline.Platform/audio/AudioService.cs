@@ -171,6 +171,12 @@ public sealed class AudioService : IEngineSystem, IDisposable
     /// <summary>Mixes <paramref name="frames"/> frames and hands them to the output, a block at a time.</summary>
     public void Render(int frames)
     {
+        if (_output.Discards)
+        {
+            // Nobody hears it: the voices move on and end on time, unmixed.
+            Mixer.Advance(frames);
+            return;
+        }
         while (frames > 0)
         {
             int n = Math.Min(frames, BlockFrames);

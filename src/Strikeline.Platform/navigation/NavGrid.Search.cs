@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Strikeline.Platform.Navigation;
 
@@ -54,58 +56,101 @@ public sealed partial class NavGrid
         return path;
     }
 
-    /// <summary>A* over linked cells with the octile heuristic; leaves the cells start..goal in the path buffer.</summary>
+    /// <summary>
+    /// A* over linked cells with the octile heuristic; leaves the cells start..goal in the path buffer.
+    /// The open list is inlined and the arrays read without bounds checks (cells come from links, so
+    /// they are always inside the grid): this loop is most of a path query.
+    /// </summary>
     private int Search(int start, int goal)
     {
         var b = _search;
-        var nodes = b.Nodes;
-        int stamp = b.NextStamp();
-        int gx = goal % Width, gz = goal / Width;
+        int seen = b.NextStamp() * 2, closed = seen + 1;
+        int width = Width;
+        int gz = goal / width, gx = goal - gz * width;
         b.Clear();
-        ref var first = ref nodes[start];
-        first.Seen = stamp;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(b.Nodes);
+        ref byte linkTable = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref int heads = ref MemoryMarshal.GetArrayDataReference(b.Heads);
+        ref int offsets = ref MemoryMarshal.GetArrayDataReference(_offsets);
+        ref var first = ref Unsafe.Add(ref nodes, start);
+        first.State = seen;
         first.G = 0f;
         first.Parent = -1;
-        b.Push(start, Octile(start % Width - gx, start / Width - gz), 0f);
-        while (b.Count > 0)
+        int sz = start / width;
+        b.Push(start, Octile(start - sz * width - gx, sz - gz), 0f);
+        int count = 1;
+        int lowest = b.Lowest;
+        var pool = b.Pool;
+        int used = b.Used;
+        while (count > 0)
         {
-            var (c, g0) = b.Pop();
-            ref var node = ref nodes[c];
+            // Pop: the latest entry of the lowest non-empty bucket.
+            while (Unsafe.Add(ref heads, lowest & SearchBuffers.RingMask) < 0) lowest++;
+            ref int head = ref Unsafe.Add(ref heads, lowest & SearchBuffers.RingMask);
+            ref var e = ref pool[head];
+            head = e.Next;
+            count--;
+            int c = e.Cell;
+            float g0 = e.G;
+            ref var node = ref Unsafe.Add(ref nodes, c);
             // A cell is queued again whenever a shorter way to it turns up; only its best entry counts.
-            if (node.Closed == stamp || g0 > node.G) continue;
+            if (node.State == closed || g0 > node.G) continue;
             if (c == goal) break;
-            node.Closed = stamp;
-            int links = _links[c];
-            int cx = c % Width, cz = c / Width;
-            for (int d = 0; d < 8; d++)
+            node.State = closed;
+            int links = Unsafe.Add(ref linkTable, c);
+            int cz = c / width, cx = c - cz * width;
+            while (links != 0)
             {
-                if ((links & (1 << d)) == 0) continue;
-                int nx = cx + DirX[d], nz = cz + DirZ[d];
-                int n = nz * Width + nx;
-                ref var next = ref nodes[n];
-                if (next.Closed == stamp) continue;
-                float g = g0 + (d < 4 ? 1f : Sqrt2);
-                if (next.Seen == stamp && g >= next.G) continue;
-                next.Seen = stamp;
+                int d = BitOperations.TrailingZeroCount(links);
+                links &= links - 1;
+                int n = c + Unsafe.Add(ref offsets, d);
+                ref var next = ref Unsafe.Add(ref nodes, n);
+                int state = next.State;
+                if (state == closed) continue;
+                float g = g0 + StepCost[d];
+                if (state == seen && g >= next.G) continue;
+                next.State = seen;
                 next.G = g;
                 next.Parent = c;
-                b.Push(n, g + Octile(nx - gx, nz - gz), g);
+                float f = g + Octile(cx + StepX[d] - gx, cz + StepZ[d] - gz);
+
+                // Push into the bucket of f (grows rarely, and keeps its size).
+                if (used == pool.Length)
+                {
+                    b.Grow();
+                    pool = b.Pool;
+                }
+                int bucket = (int)(f / SearchBuffers.BucketWidth);
+                if (count == 0) lowest = bucket;
+                else if (bucket < lowest) bucket = lowest; // rounding only: f never falls below the lowest
+                ref int slot = ref Unsafe.Add(ref heads, bucket & SearchBuffers.RingMask);
+                pool[used] = new Entry { Cell = n, G = g, Next = slot };
+                slot = used++;
+                count++;
             }
         }
 
         // Same region, so the goal was reached: walk the parents back and reverse.
         var path = b.Path;
         int len = 0;
-        for (int c = goal; c >= 0; c = nodes[c].Parent) path[len++] = c;
+        for (int c = goal; c >= 0; c = b.Nodes[c].Parent) path[len++] = c;
         Array.Reverse(path, 0, len);
         return len;
     }
 
+    // The neighbour directions as constant data, read in the search loop without an array load.
+    private static ReadOnlySpan<float> StepCost => [1f, 1f, 1f, 1f, Sqrt2, Sqrt2, Sqrt2, Sqrt2];
+    private static ReadOnlySpan<int> StepX => [1, -1, 0, 0, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> StepZ => [0, 0, 1, -1, 1, -1, 1, -1];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Octile(int dx, int dz)
     {
-        dx = Math.Abs(dx);
-        dz = Math.Abs(dz);
-        return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
+        // Without branches: the signs and the longer side vary from cell to cell.
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dz = (dz ^ (dz >> 31)) - (dz >> 31);
+        int longer = Math.Max(dx, dz), shorter = Math.Min(dx, dz);
+        return longer + (Sqrt2 - 1f) * shorter;
     }
 
     /// <summary>Line-of-sight smoothing: keeps only the cells where the straight walk would leave the grid.</summary>
@@ -137,8 +182,9 @@ public sealed partial class NavGrid
     {
         public float G;
         public int Parent;
-        public int Seen;
-        public int Closed;
+
+        /// <summary>Twice the search's stamp when queued in it, one more when closed.</summary>
+        public int State;
     }
 
     /// <summary>An open-list entry: a cell and the cost it was queued with, chained in its bucket.</summary>
@@ -159,35 +205,36 @@ public sealed partial class NavGrid
     {
         // f is measured in cells; entries in one bucket differ by less than this, which is all a path
         // can lose to the bucketing before smoothing straightens it.
-        private const float BucketWidth = 1f / 64f;
+        public const float BucketWidth = 1f / 64f;
         private const int Ring = 256; // > 2 * sqrt(2) / BucketWidth
-        private const int RingMask = Ring - 1;
+        public const int RingMask = Ring - 1;
 
         public readonly Node[] Nodes;
         public readonly int[] Path;
-        private readonly int[] _heads = new int[Ring];
-        private Entry[] _pool;
-        private int _used;
-        private int _lowest;
+        public readonly int[] Heads = new int[Ring];
+        public Entry[] Pool;
         private int _stamp;
 
         public SearchBuffers(int cells)
         {
             Nodes = new Node[cells];
             Path = new int[cells];
-            _pool = new Entry[Math.Max(64, cells / 4)];
+            Pool = new Entry[Math.Max(64, cells / 4)];
         }
 
-        public int Count { get; private set; }
+        /// <summary>Entries pushed before the search loop takes the list over (the start only).</summary>
+        public int Used { get; private set; }
+
+        public int Lowest { get; private set; }
 
         /// <summary>Free scratch space of at least one int per cell (for baking, between searches).</summary>
         public int[] Scratch => Path;
 
         public int NextStamp()
         {
-            if (_stamp == int.MaxValue)
+            if (_stamp >= int.MaxValue / 2 - 1)
             {
-                for (int i = 0; i < Nodes.Length; i++) Nodes[i].Seen = Nodes[i].Closed = 0;
+                for (int i = 0; i < Nodes.Length; i++) Nodes[i].State = 0;
                 _stamp = 0;
             }
             return ++_stamp;
@@ -195,33 +242,22 @@ public sealed partial class NavGrid
 
         public void Clear()
         {
-            Array.Fill(_heads, -1);
-            _used = 0;
-            _lowest = 0;
-            Count = 0;
+            Array.Fill(Heads, -1);
+            Used = 0;
+            Lowest = 0;
         }
 
+        public void Grow() => Array.Resize(ref Pool, Pool.Length * 2);
+
+        /// <summary>The first entry of a search, into the empty list.</summary>
         public void Push(int cell, float f, float g)
         {
-            // Grows (rarely, and keeps its size) when a search queues more than any before it.
-            if (_used == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
             int bucket = (int)(f / BucketWidth);
-            if (Count == 0) _lowest = bucket;
-            else if (bucket < _lowest) bucket = _lowest; // rounding only: f never falls below the lowest
+            Lowest = bucket;
             int slot = bucket & RingMask;
-            _pool[_used] = new Entry { Cell = cell, G = g, Next = _heads[slot] };
-            _heads[slot] = _used++;
-            Count++;
-        }
-
-        public (int Cell, float G) Pop()
-        {
-            while (_heads[_lowest & RingMask] < 0) _lowest++;
-            int slot = _lowest & RingMask;
-            ref var e = ref _pool[_heads[slot]];
-            _heads[slot] = e.Next;
-            Count--;
-            return (e.Cell, e.G);
+            Pool[0] = new Entry { Cell = cell, G = g, Next = Heads[slot] };
+            Heads[slot] = 0;
+            Used = 1;
         }
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class NavGrid
     private readonly bool[] _walkable;
     private readonly byte[] _links;
     private readonly int[] _region;
+    // Index step to the neighbour in each direction.
+    private readonly int[] _offsets;
     private readonly float _originX;
     private readonly float _originZ;
 
@@ -36,6 +38,8 @@ public sealed partial class NavGrid
         _walkable = new bool[n];
         _links = new byte[n];
         _region = new int[n];
+        _offsets = new int[8];
+        for (int d = 0; d < 8; d++) _offsets[d] = DirZ[d] * width + DirX[d];
         _search = new SearchBuffers(n);
     }
 

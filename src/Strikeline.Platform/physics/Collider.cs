@@ -82,6 +82,12 @@ public abstract partial class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
 
     internal int SyncedVersion;
+
+    /// <summary>
+    /// A static collider that has moved: its shapes keep loose bounds in the broad phase, refitted
+    /// only when the shape leaves them (queries and contacts test the exact shape after the bounds).
+    /// </summary>
+    internal bool LooseBounds;
     internal Vector3 SyncedScale;
     internal bool Queued;
     internal bool NeedsRebuild;

@@ -13,9 +13,47 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+/// <summary>A shape that can keep loose bounds (see <see cref="Collider.LooseBounds"/>).</summary>
+internal interface ILooseBounds
+{
+    /// <summary>Whether the shape, where its body is now, still lies inside the bounds the broad phase has.</summary>
+    bool FitsBounds();
+}
+
+internal static class LooseBounds
+{
+    /// <summary>How far a moving static shape may go before the broad phase is refitted.</summary>
+    public const float Margin = 0.25f;
+
+    public static bool Inside(in JBoundingBox tight, in JBoundingBox loose) =>
+        tight.Min.X >= loose.Min.X && tight.Min.Y >= loose.Min.Y && tight.Min.Z >= loose.Min.Z
+        && tight.Max.X <= loose.Max.X && tight.Max.Y <= loose.Max.Y && tight.Max.Z <= loose.Max.Z;
+
+    /// <summary>The bounds kept while they still hold the shape, else new ones a margin round it.</summary>
+    public static JBoundingBox Around(in JBoundingBox tight, in JBoundingBox current)
+    {
+        if (Inside(in tight, in current)) return current;
+        var m = new JVector(Margin, Margin, Margin);
+        return new JBoundingBox(tight.Min - m, tight.Max + m);
+    }
+}
+
+internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape, ILooseBounds
 {
     public Collider Owner { get; } = owner;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(in orientation, in position, out box);
+        if (Owner.LooseBounds) box = LooseBounds.Around(in box, WorldBoundingBox);
+    }
+
+    public bool FitsBounds()
+    {
+        var body = RigidBody!;
+        base.CalculateBoundingBox(body.Data.Orientation, body.Data.Position, out var tight);
+        return LooseBounds.Inside(in tight, WorldBoundingBox);
+    }
 }
 
 internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
@@ -23,9 +61,22 @@ internal sealed class ColliderSphereShape(Collider owner, float radius) : Sphere
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, ILooseBounds
 {
     public Collider Owner { get; } = owner;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(in orientation, in position, out box);
+        if (Owner.LooseBounds) box = LooseBounds.Around(in box, WorldBoundingBox);
+    }
+
+    public bool FitsBounds()
+    {
+        var body = RigidBody!;
+        base.CalculateBoundingBox(body.Data.Orientation, body.Data.Position, out var tight);
+        return LooseBounds.Inside(in tight, WorldBoundingBox);
+    }
 }
 
 internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape

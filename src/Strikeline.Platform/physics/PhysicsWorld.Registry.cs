@@ -315,10 +315,40 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var body = c.OwnBody!;
-        body.Position = t.TransformPoint(c.Center).ToJ();
-        body.Orientation = c.KeepsUpright ? JQuaternion.Identity : t.Rotation.ToJ();
+        var position = t.TransformPoint(c.Center).ToJ();
+        var orientation = c.KeepsUpright ? JQuaternion.Identity : t.Rotation.ToJ();
+        if (c.LooseBounds && body.Connections.Count == 0 && body.Contacts.Count == 0)
+        {
+            // Nothing touches it, so moving it only needs the broad phase told, and only once it
+            // leaves its loose bounds.
+            body.Data.Orientation = orientation;
+            body.Data.Position = position;
+            var tree = body.World.DynamicTree;
+            foreach (var shape in body.Shapes)
+            {
+                if (shape is ILooseBounds loose && loose.FitsBounds()) continue;
+                shape.UpdateWorldBoundingBox();
+                tree.Update(shape);
+            }
+        }
+        else if (body.MotionType == MotionType.Static && !Same(body.Position, position) && !Same(body.Orientation, orientation))
+        {
+            // Each setter refits the body in the broad phase (a soldier's hit boxes move every step):
+            // a static body takes its orientation along with the position, one refit instead of two.
+            body.Data.Orientation = orientation;
+            body.Position = position;
+        }
+        else
+        {
+            body.Position = position;
+            body.Orientation = orientation;
+        }
         c.SyncedVersion = t.Version;
     }
+
+    private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private void RememberShape(Collider c, RigidBodyShape s)
     {

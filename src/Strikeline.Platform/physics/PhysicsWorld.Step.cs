@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld
                 Enqueue(c);
                 continue;
             }
+            // Moved once, likely to move again (a soldier's hit boxes): loose bounds from now on.
+            if (c.OwnMotion == MotionType.Static) c.LooseBounds = true;
             PlaceOwnBody(c);
         }
     }

@@ -40,6 +40,36 @@ public class MixerTests
     }
 
     [Fact]
+    public void Advancing_unmixed_moves_every_voice_as_mixing_does_and_ends_the_same_ones()
+    {
+        AudioMixer Started()
+        {
+            var m = new AudioMixer();
+            m.Play(Ramp(1000), 1f, 1f, pitch: 1.37f);
+            m.Play(Sine(700, 3, 22050), 1f, 1f, pitch: 0.81f, loop: true);
+            m.Play(Ramp(5000), 1f, 1f, pitch: 2.3f);
+            m.Play(Ramp(2300), 1f, 1f);
+            return m;
+        }
+        var mixed = Started();
+        var advanced = Started();
+        // Blocks that line up with nothing, through ends and wraps.
+        foreach (int frames in new[] { 1, 613, 97, 1024, 300, 1777, 5 })
+        {
+            Mix(mixed, frames);
+            advanced.Advance(frames);
+            for (int i = 0; i < mixed.MaxVoices; i++)
+            {
+                var a = mixed.HandleOf(i);
+                var b = advanced.HandleOf(i);
+                Assert.Equal(mixed.IsActive(a), advanced.IsActive(b));
+                Assert.Equal(mixed.TimeOf(a), advanced.TimeOf(b));
+            }
+        }
+        Assert.Equal(1, advanced.ActiveCount);
+    }
+
+    [Fact]
     public void A_clip_that_does_not_loop_ends_and_frees_its_voice()
     {
         var mixer = new AudioMixer();

@@ -45,6 +45,38 @@ public class SoldierWeaponTests
     }
 
     [Fact]
+    public void A_gun_soldiers_shots_are_flown_again_once_they_land_and_each_still_hits()
+    {
+        using var f = new SoldierFixture(playerAt: new Vector3(0f, 0f, 12f));
+        var s = f.Templated(SoldierTemplates.GunSoldier, Vector3.Zero, new SoldierSettings
+        {
+            AttackPath = SoldierFixture.Path("Attack", (0f, 0f)),
+            HideAndFire = [0],
+            FireDelay = [30f, 30f],
+            Damage = 1f,
+            Inaccuracy = 0f,
+            CanReload = false,
+        });
+        f.Host.Step();
+        var log = new HubLog(s.GetComponent<Enemy_Master>()!);
+
+        s.GetAlert();
+        var made = new HashSet<SoldierBullet>();
+        for (int i = 0; i < 300; i++)
+        {
+            f.Host.Step();
+            made.UnionWith(f.Engine.FindAll<SoldierBullet>());
+        }
+
+        int shots = log.Count("Fire");
+        Assert.True(shots > 20, $"{shots} shots");
+        // A shot flies twelve units in about six frames: a handful of objects carry them all.
+        Assert.True(made.Count <= 4, $"{made.Count} bullet objects for {shots} shots");
+        float lost = f.Player.maximumHitPoints - f.Player.hitPoints;
+        Assert.True(lost >= shots - 2 && lost <= shots, $"{shots} shots took {lost}");
+    }
+
+    [Fact]
     public void A_wall_of_the_soldiers_own_level_stops_its_bullets()
     {
         // As a level builds them: the soldier in a wave group and the wall in the world, under one level root.

@@ -36,6 +36,31 @@ public class PhysicsQueryTests
         AssertNear(-Vector3.UnitX, hit.Normal);
     }
 
+    [Fact]
+    public void A_static_box_moved_every_step_is_found_where_it_is_and_nowhere_else()
+    {
+        // As a soldier's hit box: moved and turned a little each step, far in the end.
+        using var host = new TestHost();
+        var box = StaticBox("Arm", new Vector3(0f, 1f, 0f), new Vector3(0.2f, 0.6f, 0.2f), layer: 22);
+        var found = new List<Collider>();
+        for (int i = 1; i <= 100; i++)
+        {
+            var at = new Vector3(0.05f * i, 1f, 0.02f * i);
+            box.Transform.Position = at;
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.005f * i);
+            host.Engine.Frame(Step);
+
+            Assert.True(Physics.Raycast(at + new Vector3(-3f, 0f, 0f), Vector3.UnitX, out var hit, 10f), $"step {i}: not found at {at}");
+            Assert.Same(box, hit.Collider);
+            Assert.InRange(hit.Distance, 2.88f, 2.901f);
+            // Just clear of its sides, and where it was some steps ago.
+            Assert.False(Physics.Raycast(at + new Vector3(-3f, 0f, 0.17f), Vector3.UnitX, out _, 10f), $"step {i}: found beside it");
+            Assert.False(Physics.Raycast(at + new Vector3(-3.3f, 0f, -0.1f), Vector3.UnitX, out _, 0.18f), $"step {i}: found where it was");
+            Assert.Equal(1, Physics.OverlapSphere(at, 0.05f, Physics.AllLayers, found));
+            Assert.Equal(0, Physics.OverlapSphere(at + new Vector3(0f, 0f, 0.2f), 0.05f, Physics.AllLayers, found));
+        }
+    }
+
     [Theory]
     [InlineData(Physics.AllLayers, "Near")]
     [InlineData(~(1 << 0), "Middle")]
