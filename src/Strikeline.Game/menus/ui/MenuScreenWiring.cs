@@ -56,7 +56,12 @@ public static class MenuScreenWiring
         var store = StoreLayout.Build(new SceneObject("WeaponStore", panel), display, menu);
         MenuStyle.Button("CloseStoreButton", panel, "BACK", Look.Secondary, TopLeft, new Vector2(90f, 40f), new Vector2(128f, 48f), menu.CloseStorePanel);
         var seeThrough = store.Root.AddComponent<HiddenWhileShown>();
-        seeThrough.Objects = [.. new[] { "Background", "Band", "Stripe", "Screens" }.Select(n => menu.SceneObject.Transform.Find(n)?.SceneObject).OfType<SceneObject>()];
+        // The store's full-screen layer takes the pointer above the top bar, so the bar's buttons would
+        // show but not answer there; only the cash and experience read-outs stay in view.
+        string[] deadUnderStore = ["FreeCashButton", "MusicButton", "SoundButton", "SettingsButton"];
+        var barButtons = menu.SceneObject.GetComponentsInChildren<UiButton>(includeInactive: true)
+            .Select(b => b.SceneObject).Where(o => deadUnderStore.Contains(o.Name));
+        seeThrough.Objects = [.. new[] { "Background", "Band", "Stripe", "Screens" }.Select(n => menu.SceneObject.Transform.Find(n)?.SceneObject).OfType<SceneObject>(), .. barButtons];
     }
 
     private static void BuildLoadout(SceneObject slot, MainUIController menu)
