@@ -35,6 +35,23 @@ public static class StorePopUps
     public static void NotEnoughCash(this IStoreMenu menu) =>
         menu.OpenPopUp(StorePopUpKind.Offer, NotEnoughCashTitle, NotEnoughCashMessage, WatchAdsButton, WatchVideoAction, true);
 
+    /// <summary>
+    /// Takes <paramref name="price"/> and hands over the goods, then refreshes the cash read-out;
+    /// with too little cash opens the not-enough-cash offer instead. True when bought.
+    /// </summary>
+    public static bool TryPay(this IStoreMenu? menu, StoreManager wallet, int price, Action give)
+    {
+        if (wallet.GetTotalCoins() < price)
+        {
+            menu?.NotEnoughCash();
+            return false;
+        }
+        wallet.consumeCoins(price);
+        give();
+        menu?.updateTotalCoinsText();
+        return true;
+    }
+
     public static void Congratulate(this IStoreMenu menu, string message) =>
         menu.OpenPopUp(StorePopUpKind.Confirmation, CongratulationsTitle, message, "OK", "OK", false);
 }

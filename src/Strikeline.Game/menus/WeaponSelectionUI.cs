@@ -83,16 +83,11 @@ public sealed class WeaponSelectionUI : Component
             Refresh();
             return;
         }
-        int price = inventory.GetWeaponPrice(weaponName);
-        if (wallet.GetTotalCoins() < price)
-        {
-            ref_MainUIController?.NotEnoughCash();
-            return;
-        }
-        wallet.consumeCoins(price);
-        inventory.PurchaseWeapon(weaponName);
-        inventory.EquipWeapon(weaponName);
-        ref_MainUIController?.updateTotalCoinsText();
+        if (!ref_MainUIController.TryPay(wallet, inventory.GetWeaponPrice(weaponName), () =>
+            {
+                inventory.PurchaseWeapon(weaponName);
+                inventory.EquipWeapon(weaponName);
+            })) return;
         Refresh();
     }
 
@@ -106,14 +101,7 @@ public sealed class WeaponSelectionUI : Component
     {
         var (inventory, wallet) = (Inventory, Wallet);
         if (inventory == null || wallet == null) return;
-        if (wallet.GetTotalCoins() < inventory.GrenadePrice)
-        {
-            ref_MainUIController?.NotEnoughCash();
-            return;
-        }
-        wallet.consumeCoins(inventory.GrenadePrice);
-        inventory.GiveGrenade(inventory.GrenadeCount);
-        ref_MainUIController?.updateTotalCoinsText();
+        if (!ref_MainUIController.TryPay(wallet, inventory.GrenadePrice, () => inventory.GiveGrenade(inventory.GrenadeCount))) return;
         Refresh();
         ref_MainUIController?.Congratulate("GRENADES PURCHASED SUCCESSFULLY AND ADDED INTO YOUR INVENTORY.");
     }

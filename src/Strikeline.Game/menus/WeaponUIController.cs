@@ -156,16 +156,11 @@ public sealed class WeaponUIController : Component
             UpdateButtons();
             return;
         }
-        int price = inventory.GetWeaponPrice(name);
-        if (wallet.GetTotalCoins() < price)
-        {
-            ref_MainUIController?.NotEnoughCash();
-            return;
-        }
-        wallet.consumeCoins(price);
-        inventory.PurchaseWeapon(name);
-        inventory.EquipWeapon(name);
-        ref_MainUIController?.updateTotalCoinsText();
+        if (!ref_MainUIController.TryPay(wallet, inventory.GetWeaponPrice(name), () =>
+            {
+                inventory.PurchaseWeapon(name);
+                inventory.EquipWeapon(name);
+            })) return;
         UpdateButtons();
         ref_MainUIController?.Congratulate(name + " successfully purchased ");
     }
@@ -180,14 +175,7 @@ public sealed class WeaponUIController : Component
     {
         var (inventory, wallet) = (Inventory, Wallet);
         if (inventory == null || wallet == null) return;
-        if (wallet.GetTotalCoins() < inventory.GrenadePrice)
-        {
-            ref_MainUIController?.NotEnoughCash();
-            return;
-        }
-        wallet.consumeCoins(inventory.GrenadePrice);
-        inventory.GiveGrenade(inventory.GrenadeCount);
-        ref_MainUIController?.updateTotalCoinsText();
+        if (!ref_MainUIController.TryPay(wallet, inventory.GrenadePrice, () => inventory.GiveGrenade(inventory.GrenadeCount))) return;
         UpdateGrenadeTexts();
         ref_MainUIController?.Congratulate("Grenades purchased successfully");
     }
@@ -196,14 +184,7 @@ public sealed class WeaponUIController : Component
     {
         var (inventory, wallet) = (Inventory, Wallet);
         if (inventory == null || wallet == null) return;
-        if (wallet.GetTotalCoins() < inventory.ArmorPrice)
-        {
-            ref_MainUIController?.NotEnoughCash();
-            return;
-        }
-        wallet.consumeCoins(inventory.ArmorPrice);
-        inventory.GiveArmor(inventory.ArmorCount);
-        ref_MainUIController?.updateTotalCoinsText();
+        if (!ref_MainUIController.TryPay(wallet, inventory.ArmorPrice, () => inventory.GiveArmor(inventory.ArmorCount))) return;
         UpdateArmorTexts();
         ref_MainUIController?.Congratulate("Amor successfully purchased ");
     }
