@@ -19,6 +19,21 @@ public interface IMenuPopUps
 /// <summary>What both selection screens share: the typed objective and the rate-us prompts.</summary>
 internal static class SelectionScreen
 {
+    /// <summary>
+    /// Moves the selected level one step within the unlocked ones (the bonus group has one level and
+    /// no arrows); true, with the click, when it moved.
+    /// </summary>
+    public static bool StepLevel(int step, int unlocked)
+    {
+        var m = MissionManager.Instance;
+        if (m == null || m.GetSelectedMission() == BonusGroup) return false;
+        int next = m.SelectedLevel + step;
+        if (next < 0 || next > unlocked) return false;
+        SoundCue.Click();
+        m.SelectedLevel = next;
+        return true;
+    }
+
     public const string TypeRoutine = "TypeMsg";
     public const string BonusGroup = "Bonus Mission";
     public const string SurvivalGroup = "Survival Mission";
@@ -127,20 +142,12 @@ public sealed class MissionSelectionUI : Component, IMissionSelectionScreen
 
     public void SelectNextLevel()
     {
-        var m = MissionManager.Instance;
-        if (m == null || m.GetSelectedMission() == SelectionScreen.BonusGroup || m.SelectedLevel >= UnLockedLevels) return;
-        SoundCue.Click();
-        m.SelectedLevel += 1;
-        UpdateCurrentMissionUI(m.GetSelectedMission());
+        if (SelectionScreen.StepLevel(+1, UnLockedLevels)) UpdateCurrentMissionUI(MissionManager.Instance!.GetSelectedMission());
     }
 
     public void SelectPreLevel()
     {
-        var m = MissionManager.Instance;
-        if (m == null || m.GetSelectedMission() == SelectionScreen.BonusGroup || m.SelectedLevel <= 0) return;
-        SoundCue.Click();
-        m.SelectedLevel -= 1;
-        UpdateCurrentMissionUI(m.GetSelectedMission());
+        if (SelectionScreen.StepLevel(-1, UnLockedLevels)) UpdateCurrentMissionUI(MissionManager.Instance!.GetSelectedMission());
     }
 
     public void UpdateCurrentMissionUI(string MissionName)
@@ -223,20 +230,12 @@ public sealed class MissionManagerUI : Component
 
     public void SelectNextLevel()
     {
-        var m = MissionManager.Instance;
-        if (m == null || m.GetSelectedMission() == SelectionScreen.BonusGroup || m.SelectedLevel >= UnLockedLevels) return;
-        SoundCue.Click();
-        m.SelectedLevel += 1;
-        UpdateCurrentMissionUI(m.GetSelectedMission());
+        if (SelectionScreen.StepLevel(+1, UnLockedLevels)) UpdateCurrentMissionUI(MissionManager.Instance!.GetSelectedMission());
     }
 
     public void SelectPreLevel()
     {
-        var m = MissionManager.Instance;
-        if (m == null || m.GetSelectedMission() == SelectionScreen.BonusGroup || m.SelectedLevel <= 0) return;
-        SoundCue.Click();
-        m.SelectedLevel -= 1;
-        UpdateCurrentMissionUI(m.GetSelectedMission());
+        if (SelectionScreen.StepLevel(-1, UnLockedLevels)) UpdateCurrentMissionUI(MissionManager.Instance!.GetSelectedMission());
     }
 
     public void UpdateCurrentMissionUI(string MissionName)
