@@ -31,6 +31,7 @@ public sealed class UiFocus
     public const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
     private const int Remembered = 8;
+    private const float OutOfLine = 1e6f;
 
     private readonly UiSystem _ui;
     private readonly List<UiSelectable> _selectables = new();
@@ -111,8 +112,9 @@ public sealed class UiFocus
         {
             if (!Visible || _current == null)
             {
-                // The first key shows where the focus is; it does not move or press anything unseen.
-                if (_current == null) SetCurrent(Hovered() ?? Landing());
+                // The first key shows where the focus is (where the mouse was, if it is on one); it
+                // does not move or press anything unseen.
+                SetCurrent(Hovered() ?? _current ?? Landing());
                 Visible = _current != null;
                 return;
             }
@@ -270,7 +272,9 @@ public sealed class UiFocus
                 ? MathF.Max(0f, MathF.Max(to.X - (from.X + from.Width), from.X - (to.X + to.Width)))
                 : MathF.Max(0f, MathF.Max(to.Y - (from.Y + from.Height), from.Y - (to.Y + to.Height)));
             float across = vertical ? MathF.Abs(to.Center.X - from.Center.X) : MathF.Abs(to.Center.Y - from.Center.Y);
-            float score = along + gap * 2f + across * 0.5f;
+            // One in line (overlapping across the direction) beats any off to the side, so a row or a
+            // column is walked past a disabled member; then the nearest, side offsets weighing more.
+            float score = (gap > 0f ? OutOfLine : 0f) + along + gap * 2f + across * 0.5f;
             if (score >= bestScore || !IsReachable(s)) continue;
             best = s;
             bestScore = score;
