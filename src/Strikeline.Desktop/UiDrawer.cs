@@ -48,6 +48,39 @@ public sealed unsafe class UiDrawer : IDisposable
                 case UiText text: DrawText(text, item.Alpha); break;
             }
         }
+        if (ui.Focus.Outlined is { } focused) DrawFocus(focused, ui.Focus.OutlineColor);
+    }
+
+    /// <summary>
+    /// The keys' focus: a ring a little outside the control, following its rounded corners, with a
+    /// dark rim inside it so it reads on light and dark backgrounds alike.
+    /// </summary>
+    private static void DrawFocus(UiSelectable s, Strikeline.Platform.Render.Color color)
+    {
+        var r = s.Rect.LastScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var scale = s.Rect.LastScreenScale;
+        float unit = MathF.Max(1f, MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        float radius = s.TargetGraphic is UiImage image ? image.ScreenCornerRadius(r, scale) : 0f;
+        float gap = 3f * unit, width = 3f * unit;
+        Ring(r, radius, gap + width, width, ToRaylib(color));
+        Ring(r, radius, gap, 1.5f * unit, new RlColor(0, 0, 0, 170));
+    }
+
+    /// <summary>A band <paramref name="width"/> wide whose outer edge lies <paramref name="outset"/> outside <paramref name="r"/>.</summary>
+    private static void Ring(Rect r, float radius, float outset, float width, RlColor color)
+    {
+        float inset = outset - width * 0.5f;
+        var rec = new Rectangle(r.X - inset, r.Y - inset, r.Width + 2f * inset, r.Height + 2f * inset);
+        float rad = radius + inset;
+        if (rad <= 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - outset, r.Y - outset, r.Width + 2f * outset, r.Height + 2f * outset), width, color);
+            return;
+        }
+        float roundness = MathF.Min(1f, rad * 2f / MathF.Min(rec.Width, rec.Height));
+        int segments = Math.Clamp((int)(rad / 2f), 6, 32);
+        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, segments, width, color);
     }
 
     public void Dispose()

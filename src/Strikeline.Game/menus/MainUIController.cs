@@ -128,7 +128,8 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
     {
         ShowSaveProblem(force: false);
         // Esc (or the pad's Start) is the back button; it closes what lies on top first.
-        if (isLoading || !InputAxes.GetButtonDown("Pause")) return;
+        // Esc and the pad's B (the interface's cancel) go back as well, whatever pause is bound to.
+        if (isLoading || !(InputAxes.GetButtonDown("Pause") || InputAxes.GetButtonDown(DesktopBindings.UiCancel))) return;
         if (SoundSettingPanel is { ActiveSelf: true } && SettingsScreen is { IsTakingKeys: true }) return;
         if (OpenPopUp is { } popUp && popUp.SceneObject.ActiveSelf) popUp.ClosePopUp();
         else if (Tutorial?.TutorialPanel is { ActiveSelf: true }) Tutorial.Close();

@@ -11,6 +11,7 @@ public static class GameScenes
     public static void RegisterAll(Engine engine, bool menus = true)
     {
         GameAudio.Install(engine);
+        Platform.Ui.UiSystem.Of(engine).Focus.OutlineColor = Missions.Ui.HudStyle.Focus;
         engine.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         HudPreview.Register(engine);
         Menus.Ui.SettingsPreview.Register(engine);

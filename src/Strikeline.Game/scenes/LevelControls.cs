@@ -67,7 +67,8 @@ public sealed class LevelControls : Component
         if (!input.HasFocus && _hadFocus && !paused && !ended) Pause();
         _hadFocus = input.HasFocus;
 
-        if (InputAxes.GetButtonDown("Pause"))
+        // Paused or ended, Esc and the pad's B go back too (B crouches while playing).
+        if (InputAxes.GetButtonDown("Pause") || ((paused || ended) && InputAxes.GetButtonDown(DesktopBindings.UiCancel)))
         {
             if (!paused && !ended) Pause();
             else if (Ui.CurrentPanel?.GetComponent<Menus.Ui.PauseSettings>() is { IsOpen: true } settings) settings.Escape();

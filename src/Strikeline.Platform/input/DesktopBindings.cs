@@ -27,6 +27,9 @@ public static class DesktopBindings
     public static readonly BindableAction FireMode = new("fireMode", "FIRE MODE", Control.Of(Key.B));
     public static readonly BindableAction Pause = new("pause", "PAUSE", Control.Of(Key.Escape));
 
+    /// <summary>The interface's focus names (see <c>UiFocus</c>); only read while a menu takes keys.</summary>
+    public const string UiUp = "UiUp", UiDown = "UiDown", UiLeft = "UiLeft", UiRight = "UiRight", UiSubmit = "UiSubmit", UiCancel = "UiCancel";
+
     /// <summary>Every rebindable action, in the order the settings screen lists them.</summary>
     public static readonly IReadOnlyList<BindableAction> Actions =
     [
@@ -76,6 +79,14 @@ public static class DesktopBindings
         // Menus answer Enter and Esc whatever the play keys are.
         s.SetButton("Submit", ButtonBinding.Of(Key.Enter), ButtonBinding.Of(GamepadButton.South));
         s.SetButton("Cancel", ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.East));
+        // Moving the interface's focus: arrows, the d-pad and the left stick; fixed, so no rebinding
+        // of the play keys can leave the menus unreachable.
+        s.SetButton(UiUp, ButtonBinding.Of(Key.Up), ButtonBinding.Of(GamepadButton.DpadUp), ButtonBinding.OfNegative(GamepadAxis.LeftY));
+        s.SetButton(UiDown, ButtonBinding.Of(Key.Down), ButtonBinding.Of(GamepadButton.DpadDown), ButtonBinding.Of(GamepadAxis.LeftY));
+        s.SetButton(UiLeft, ButtonBinding.Of(Key.Left), ButtonBinding.Of(GamepadButton.DpadLeft), ButtonBinding.OfNegative(GamepadAxis.LeftX));
+        s.SetButton(UiRight, ButtonBinding.Of(Key.Right), ButtonBinding.Of(GamepadButton.DpadRight), ButtonBinding.Of(GamepadAxis.LeftX));
+        s.SetButton(UiSubmit, ButtonBinding.Of(Key.Enter), ButtonBinding.Of(Key.Space), ButtonBinding.Of(GamepadButton.South));
+        s.SetButton(UiCancel, ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.East));
     }
 
     private static ButtonBinding Of(Control c) => c.Mouse is { } m ? ButtonBinding.Of(m) : ButtonBinding.Of(c.Key);

@@ -4,7 +4,7 @@ using Strikeline.Platform.Settings;
 namespace Strikeline.Platform.Input;
 
 /// <summary>One physical source that drives a named button.</summary>
-public readonly record struct ButtonBinding(Key Key = Key.None, MouseButton? Mouse = null, GamepadButton? Pad = null, GamepadAxis? PadAxis = null)
+public readonly record struct ButtonBinding(Key Key = Key.None, MouseButton? Mouse = null, GamepadButton? Pad = null, GamepadAxis? PadAxis = null, bool PadAxisNegative = false)
 {
     public static ButtonBinding Of(Key key) => new(Key: key);
     public static ButtonBinding Of(MouseButton b) => new(Mouse: b);
@@ -12,6 +12,9 @@ public readonly record struct ButtonBinding(Key Key = Key.None, MouseButton? Mou
 
     /// <summary>A trigger or stick pushed past half way counts as held.</summary>
     public static ButtonBinding Of(GamepadAxis a) => new(PadAxis: a);
+
+    /// <summary>A stick pushed past half way the other way (left, or up as devices report it) counts as held.</summary>
+    public static ButtonBinding OfNegative(GamepadAxis a) => new(PadAxis: a, PadAxisNegative: true);
 }
 
 /// <summary>Where a named axis gets its value.</summary>
@@ -314,7 +317,7 @@ public sealed class InputService : IEngineSystem
             if (b.GamepadAvailable)
             {
                 if (x.Pad is { } p && b.IsGamepadButtonDown(p)) return true;
-                if (x.PadAxis is { } a && b.GamepadAxisValue(a) > 0.5f) return true;
+                if (x.PadAxis is { } a && (x.PadAxisNegative ? -b.GamepadAxisValue(a) : b.GamepadAxisValue(a)) > 0.5f) return true;
             }
         }
         return false;

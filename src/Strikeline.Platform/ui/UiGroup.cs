@@ -20,6 +20,9 @@ public sealed class UiGroup : UiComponent
 
     public bool BlocksPointer { get; set; } = true;
 
+    /// <summary>The keys' focus may reach its selectables; play controls (the level's HUD buttons) say no.</summary>
+    public bool Navigable { get; set; } = true;
+
     protected internal override void OnEnabled() => Rect.Group = this;
 
     protected internal override void OnDisabled()

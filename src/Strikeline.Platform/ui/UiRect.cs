@@ -63,6 +63,7 @@ public sealed class UiRect : Component
     internal Rect LaidScreen;
     internal float LaidAlpha = 1f;
     internal bool LaidInteractable = true;
+    internal bool LaidNavigable = true;
 
     /// <summary>The object's UI rectangle, added if it has none.</summary>
     public static UiRect Of(SceneObject obj) => obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();

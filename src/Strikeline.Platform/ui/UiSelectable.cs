@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strikeline.Platform.Render;
 
 namespace Strikeline.Platform.Ui;
@@ -37,7 +38,13 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
     public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
     public Color DisabledTint { get; set; } = new(0.7f, 0.7f, 0.7f, 0.5f);
 
+    /// <summary>Where the keys' focus lands first when this one's screen comes on top (else the first in reading order).</summary>
+    public bool PreferredFocus { get; set; }
+
     public bool IsHovered { get; private set; }
+
+    /// <summary>Has the keys' focus, shown.</summary>
+    public bool IsFocused => System.Focus.Outlined == this;
     public bool IsPressed { get; private set; }
 
     /// <summary>Interactable itself and through every group above it (as of the last layout pass).</summary>
@@ -46,7 +53,7 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
     public SelectionState State =>
         !IsInteractableInHierarchy ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsHovered || IsFocused ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public Color CurrentTint => State switch
@@ -62,6 +69,7 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
         Rect.SetHandler(this);
         _target ??= GetComponent<UiImage>();
         if (_target != null) _target.TintSource = this;
+        System.Focus.Register(this);
     }
 
     void IGraphicTint.Offer(UiGraphic g)
@@ -73,6 +81,7 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
     {
         Rect.ClearHandler(this);
         System.Forget(this);
+        System.Focus.Unregister(this);
         IsHovered = false;
         IsPressed = false;
     }
@@ -85,6 +94,7 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
     {
         if (!IsInteractableInHierarchy) return;
         IsPressed = true;
+        System.Focus.PointerChose(this);
         Pressed(e);
     }
 
@@ -99,6 +109,15 @@ public abstract class UiSelectable : UiComponent, IPointerHandler, IGraphicTint
     {
         if (IsInteractableInHierarchy) Clicked();
     }
+
+    /// <summary>The keys' submit (Enter, Space, pad A) on the focused one: a click.</summary>
+    internal void Submit()
+    {
+        if (IsActiveAndEnabled && IsInteractableInHierarchy) Clicked();
+    }
+
+    /// <summary>A direction key on the focused one; true when it used it (a slider moves) rather than moving the focus.</summary>
+    internal virtual bool Step(Vector2 direction) => false;
 
     protected virtual void Pressed(in PointerEvent e) { }
 

@@ -86,6 +86,21 @@ public sealed class UiSlider : UiSelectable
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    /// <summary>How far a key press moves it: one for whole numbers, else a twentieth of the range.</summary>
+    public float KeyStep => _whole ? 1f : MathF.Abs(_max - _min) / 20f;
+
+    internal override bool Step(Vector2 direction)
+    {
+        bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        float along = horizontal ? direction.X : -direction.Y;
+        if (along == 0f) return false;
+        bool reversed = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        if (reversed) along = -along;
+        float sign = _max >= _min ? 1f : -1f;
+        Value = _value + along * sign * KeyStep;
+        return true;
+    }
+
     protected override void Pressed(in PointerEvent e) => FollowPointer(e.Position);
 
     protected override void Dragged(in PointerEvent e) => FollowPointer(e.Position);

@@ -35,6 +35,7 @@ public sealed class UiSystem : IEngineSystem
     {
         _engine = engine;
         Tweens = new TweenRunner();
+        Focus = new UiFocus(this);
     }
 
     public int Order => -90;
@@ -88,11 +89,15 @@ public sealed class UiSystem : IEngineSystem
 
     internal TweenRunner Tweens { get; }
 
+    /// <summary>The keyboard and game-pad focus.</summary>
+    public UiFocus Focus { get; }
+
     public void FrameBegin(Engine engine)
     {
         var input = InputService.Of(engine);
         Layout(input.ScreenSize);
         ProcessPointer(input);
+        Focus.Process(input, engine.Time.UnscaledDeltaTime);
         Tweens.Step(engine.Time);
     }
 
@@ -144,11 +149,11 @@ public sealed class UiSystem : IEngineSystem
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             var root = canvas.RootFrame(ScreenSize);
-            Walk(canvas.Transform, root, 1f, true, true, isRoot: true);
+            Walk(canvas.Transform, root, 1f, true, true, true, isRoot: true);
         }
     }
 
-    private void Walk(Transform t, in UiFrame parentFrame, float alpha, bool interactable, bool blocks, bool isRoot)
+    private void Walk(Transform t, in UiFrame parentFrame, float alpha, bool interactable, bool blocks, bool navigable, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -167,11 +172,13 @@ public sealed class UiSystem : IEngineSystem
                 alpha *= group.Alpha;
                 interactable &= group.Interactable;
                 blocks &= group.BlocksPointer;
+                navigable &= group.Navigable;
             }
             rect.Laid = frame;
             rect.LaidScreen = frame.ScreenRect;
             rect.LaidAlpha = alpha;
             rect.LaidInteractable = interactable;
+            rect.LaidNavigable = navigable;
             var g = rect.Graphic;
             if (g != null && g.IsActiveAndEnabled)
             {
@@ -179,7 +186,7 @@ public sealed class UiSystem : IEngineSystem
                 if (g.RaycastTarget && interactable && blocks) _targets.Add(g);
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), frame, alpha, interactable, blocks, isRoot: false);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), frame, alpha, interactable, blocks, navigable, isRoot: false);
     }
 
     // ---- pointer ----------------------------------------------------------------------------

@@ -55,5 +55,14 @@ public class FrameCostTests
                 if (list[i].Graphic is UiText t) t.GetLayout();
             }
         }
+        // The keys' focus: shown, moved, held until it repeats, then the mouse hides it again.
+        for (int f = 0; f < 50; f++)
+        {
+            if (f == 0 || f == 4) rig.Mouse.Press(Key.Right);
+            if (f == 2 || f == 6) rig.Mouse.Release(Key.Right);
+            if (f == 8) rig.Mouse.Press(Key.Left);
+            if (f == 45) rig.Mouse.Release(Key.Left);
+            rig.Host.Step();
+        }
     }
 }

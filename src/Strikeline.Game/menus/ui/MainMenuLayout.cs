@@ -117,6 +117,8 @@ public static class MainMenuLayout
         var free = MenuStyle.Button("FreeCashButton", b, "+ FREE CASH", Look.Offer, TopRight, new Vector2(-496f, 40f), new Vector2(150f, 48f), menu.ShowRewardVideos);
         var music = MenuStyle.Button("MusicButton", b, "MUSIC ON", Look.Primary, TopRight, new Vector2(-352f, 40f), BarButton, menu.MusicClicked);
         var sound = MenuStyle.Button("SoundButton", b, "SOUND ON", Look.Primary, TopRight, new Vector2(-214f, 40f), BarButton, menu.SoundClicked);
+        // Switches, not the screen's suggested action.
+        music.PreferredFocus = sound.PreferredFocus = false;
         var settings = MenuStyle.Button("SettingsButton", b, "SETTINGS", Look.Secondary, TopRight, new Vector2(-80f, 40f), new Vector2(120f, 48f), () => menu.OpenMenu("Settings"));
         menu.Music = music.SceneObject.GetComponent<UiImage>();
         (menu.SaveProblemBar, menu.SaveProblemText) = SaveProblemNotice(root);

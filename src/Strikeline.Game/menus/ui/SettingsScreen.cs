@@ -18,11 +18,12 @@ public sealed record SettingRow(string Id, string Label, Func<GameSettings, Engi
 /// next key or mouse button; a control another action already has is taken all the same, with a
 /// warning naming that action (both rows turn red until one is changed).
 /// </summary>
-public sealed class SettingsScreen : Component
+public sealed class SettingsScreen : Component, IKeyTaker
 {
     private BindableAction? _waiting;
     private int _shownRevision = -1;
     private int _boundFrame = -1;
+    private int _askedFrame = -1;
 
     public SceneObject? GeneralPage { get; set; }
     public SceneObject? ControlsPage { get; set; }
@@ -77,10 +78,14 @@ public sealed class SettingsScreen : Component
 
     protected override void OnEnabled()
     {
+        // While a key is awaited the interface's focus keys are that key, not a move.
+        UiSystem.Of(SceneObject.Engine).Focus.AddKeyTaker(this);
         _waiting = null;
         ShowPage(general: true);
         Refresh();
     }
+
+    protected override void OnDisabled() => UiSystem.Of(SceneObject.Engine).Focus.RemoveKeyTaker(this);
 
     public void ShowPage(bool general)
     {
@@ -103,6 +108,7 @@ public sealed class SettingsScreen : Component
     public void BeginRebind(BindableAction action)
     {
         _waiting = action;
+        _askedFrame = SceneObject.Engine.Time.FrameCount;
         if (Warning != null) Warning.Text = $"PRESS A KEY{(action.KeysOnly ? "" : " OR MOUSE BUTTON")} FOR {action.Label}";
         if (KeyButtons.TryGetValue(action.Id, out var b)) HudStyle.LabelOf(b).Text = "...";
     }
@@ -134,7 +140,8 @@ public sealed class SettingsScreen : Component
     protected override void OnFrame()
     {
         var s = Settings;
-        if (_waiting != null && InputService.Of(SceneObject.Engine).TryGetPressedControl(out var c))
+        // Enter or the pad's A asked for the key this frame: that press is the question, not the answer.
+        if (_waiting != null && _askedFrame != SceneObject.Engine.Time.FrameCount && InputService.Of(SceneObject.Engine).TryGetPressedControl(out var c))
         {
             // A click that lands on a key-only row keeps waiting for a key.
             if (_waiting.Accepts(c))

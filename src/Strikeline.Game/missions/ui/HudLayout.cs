@@ -49,6 +49,8 @@ public static partial class HudLayout
 
         var controls = HudStyle.Node("GameControls", canvasRoot).Stretch();
         var group = controls.SceneObject.AddComponent<UiGroup>();
+        // Play controls: Space and the pad's A jump here, they never press a focused HUD button.
+        group.Navigable = false;
         var c = controls.SceneObject;
 
         var joystick = OnScreenJoystick.Create(c, "JoyStick", new Vector2(0f, 1f), new Vector2(40f, -40f));

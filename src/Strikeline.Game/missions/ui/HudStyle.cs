@@ -21,6 +21,8 @@ public static class HudStyle
     public static readonly Color Light = new(0.95f, 0.96f, 0.97f);
     public static readonly Color TextDim = new(0.68f, 0.72f, 0.78f);
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.62f);
+    /// <summary>The keys' focus outline: white, so it shows on the accent buttons as on the dark ones.</summary>
+    public static readonly Color Focus = new(1f, 1f, 1f, 0.95f);
     public static readonly Color Health = new(0.36f, 0.84f, 0.42f);
     public static readonly Color HealthLow = new(0.92f, 0.26f, 0.2f);
     public static readonly Color Armor = new(0.38f, 0.64f, 1f);
@@ -132,6 +134,8 @@ public static class HudStyle
         var image = Image(name, parent, look == ButtonLook.Primary ? Accent : Secondary, ButtonRadius, takesPointer: true);
         image.Rect.At(anchor, centre, size);
         var button = image.SceneObject.AddComponent<UiButton>();
+        // The suggested action is where the keys' focus lands when its panel comes up.
+        button.PreferredFocus = look == ButtonLook.Primary;
         var text = Text("Label", image.SceneObject, label, MathF.Min(22f, size.Y * 0.4f), look switch
         {
             ButtonLook.Primary => OnAccent,
