@@ -42,9 +42,9 @@ public sealed class StoreCatalog
             if (entry.WeaponName.Length == 0) throw w.Fault("WeaponName", "must not be empty");
             // The name is also the weapon's preference key, so two entries would share one purchase.
             if (weapons.Any(o => o.WeaponName == entry.WeaponName)) throw w.Fault("WeaponName", $"'{entry.WeaponName}' is offered twice");
-            var spec = table.Find(entry.WeaponName) ?? throw w.Fault("WeaponName",
+            var figures = table.Find(entry.WeaponName) ?? throw w.Fault("WeaponName",
                 $"no weapon of the kit is named '{entry.WeaponName}'; {NearestName.DidYouMean(entry.WeaponName, table.Weapons.Select(x => x.Name))}");
-            WeaponStats.Fill(entry, spec);
+            WeaponStats.Fill(entry, figures);
             weapons.Add(entry);
         }
         var grenades = root.Object("grenades");

@@ -142,19 +142,19 @@ public sealed record PlayerRig(
 
         var pivot = new SceneObject("Weapons", vmObj) { Layer = vmLayer };
         var resolver = new KitShotResolver();
-        foreach (var spec in table.Weapons)
+        foreach (var figures in table.Weapons)
         {
-            string name = spec.Name;
+            string name = figures.Name;
             var obj = new SceneObject(name, pivot) { Layer = vmLayer };
             var w = obj.AddComponent<FPSWeapon>();
-            spec.ApplyTo(w);
+            figures.ApplyTo(w);
             // The rocket launcher's shot is the weapons layer's: it hands it a launcher.
             if (name != "RPG") w.Resolver = resolver;
             w.Owner = player;
             w.InputRecord = input;
             w.Inventory = inventory;
             options.ConfigureWeapon?.Invoke(name, w);
-            ViewModelBuilder.Build(obj, spec.View, vmLayer);
+            ViewModelBuilder.Build(obj, figures.View, vmLayer);
             inventory.weaponOrder.Add(obj);
         }
 

@@ -32,19 +32,19 @@ public static class ViewModelBuilder
     /// where the view says. Without <paramref name="hands"/> the model is the weapon alone, as a
     /// store shows it on a stand.
     /// </summary>
-    public static WeaponViewModel Build(SceneObject weaponObject, WeaponViewSpec spec, int layer = KitLayers.ViewModel, bool hands = true)
+    public static WeaponViewModel Build(SceneObject weaponObject, WeaponViewSpec figures, int layer = KitLayers.ViewModel, bool hands = true)
     {
         ArgumentNullException.ThrowIfNull(weaponObject);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(figures);
         using var _ = Engine.Current.Construct();
         weaponObject.Layer = layer;
         var modelObj = new SceneObject("Model", weaponObject) { Layer = layer };
         var view = weaponObject.GetComponent<WeaponViewModel>() ?? weaponObject.AddComponent<WeaponViewModel>();
         view.model = modelObj.Transform;
         // Before the parts: the muzzle's flash takes its size from the view.
-        spec.ApplyTo(view);
+        figures.ApplyTo(view);
         var b = new Parts(modelObj, layer, hands);
-        switch (spec.Model)
+        switch (figures.Model)
         {
             case "Hands": Hands(b); break;
             case "Knife": Knife(b); break;
@@ -57,7 +57,7 @@ public static class ViewModelBuilder
             case "Grenade": Grenade(b, view); break;
             case "MountedGun": MountedGun(b, view); break;
             case "Generic": Generic(b, view); break;
-            default: throw new ArgumentException($"\"{spec.Model}\" is not a model of the kit.", nameof(spec));
+            default: throw new ArgumentException($"\"{figures.Model}\" is not a model of the kit.", nameof(figures));
         }
         return view;
     }

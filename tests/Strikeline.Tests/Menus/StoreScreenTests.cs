@@ -269,9 +269,9 @@ public class StoreScreenTests
         for (int i = 0; i < rig.Screen.AlWeapons.Length; i++)
         {
             string name = rig.Screen.CurrentWeaponName;
-            var spec = table.Find(name)!;
+            var figures = table.Find(name)!;
             var expected = new WeaponsStoreController.Weapons();
-            WeaponStats.Fill(expected, spec);
+            WeaponStats.Fill(expected, figures);
             Assert.Equal(expected.DamageBar, rig.Screen.damageBar!.FillAmount, 1e-5f);
             Assert.Equal(expected.AccuracyBar, rig.Screen.AccuracyBar!.FillAmount, 1e-5f);
             Assert.Equal(expected.ReloadBar, rig.Screen.ReloadBar!.FillAmount, 1e-5f);
@@ -281,8 +281,8 @@ public class StoreScreenTests
             Assert.Equal($"{expected.DamagePrcnt}%", StoreRig.TextOf(rig.Screen.DamagePrcnt));
             Assert.Equal($"{expected.FireRatePrcnt}%", StoreRig.TextOf(rig.Screen.FireRatePrcnt));
             // The two counts are the weapon's own figures, as plain numbers.
-            Assert.Equal(spec.Clip.ToString(), StoreRig.TextOf(rig.Screen.ClipSizePrcnt));
-            Assert.Equal(spec.Pellets.ToString(), StoreRig.TextOf(rig.Screen.ProjectilePrcnt));
+            Assert.Equal(figures.Clip.ToString(), StoreRig.TextOf(rig.Screen.ClipSizePrcnt));
+            Assert.Equal(figures.Pellets.ToString(), StoreRig.TextOf(rig.Screen.ProjectilePrcnt));
             seen.Add((name, rig.Screen.damageBar.FillAmount, rig.Screen.ProjectileBar.FillAmount));
             rig.Click(rig.Store.NextButton);
         }

@@ -34,9 +34,9 @@ public static class WeaponDisplay
         var models = new SceneObject[names.Count];
         for (int i = 0; i < names.Count; i++)
         {
-            var spec = table.Find(names[i]) ?? throw new ArgumentException($"No weapon of the kit is named '{names[i]}'.", nameof(names));
+            var figures = table.Find(names[i]) ?? throw new ArgumentException($"No weapon of the kit is named '{names[i]}'.", nameof(names));
             var holder = new SceneObject(names[i], tableObj) { Layer = layer };
-            var view = ViewModelBuilder.Build(holder, spec.View, layer, hands: false);
+            var view = ViewModelBuilder.Build(holder, figures.View, layer, hands: false);
             Centre(holder, view.model!);
             holder.SetActive(false);
             models[i] = holder;
