@@ -1,3 +1,4 @@
+using Strikeline.Game.Ads;
 using Strikeline.Platform;
 using Strikeline.Platform.Ui;
 
@@ -45,7 +46,7 @@ public sealed class GenericPopUp : Component
                 ClosePopUp();
                 return;
             case "WatchVideo":
-                if (AdLayer.ShowRewardedVideo("FreeCash200"))
+                if (RewardedVideos.IsAnyAvailable("FreeCash200"))
                 {
                     ClosePopUp();
                     return;
@@ -70,18 +71,5 @@ public sealed class GenericPopUp : Component
     {
         SoundController.Click();
         Destroy(SceneObject);
-    }
-}
-
-/// <summary>
-/// The advertising layer as the menus ask for it. It does not exist yet, so no video is ever
-/// available and the callers show their not-available pages; the requests are logged.
-/// </summary>
-public static class AdLayer
-{
-    public static bool ShowRewardedVideo(string reward)
-    {
-        Log.Info($"Rewarded video '{reward}' asked for; none is available.");
-        return false;
     }
 }

@@ -1,3 +1,4 @@
+using Strikeline.Game.Ads;
 using System.Collections;
 using System.Globalization;
 using Strikeline.Game.Missions;
@@ -270,7 +271,7 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
 
     public void ShowVideoIFAvailble()
     {
-        if (AdLayer.ShowRewardedVideo("FreeCash")) return;
+        if (RewardedVideos.IsAnyAvailable("FreeCash")) return;
         FreeCashPanel?.SetActive(true);
         FreeCashVideoFailedPanel?.SetActive(true);
         FreeCashVideoCompletePanel?.SetActive(false);

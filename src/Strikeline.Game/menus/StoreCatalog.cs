@@ -28,7 +28,7 @@ public sealed class StoreCatalog
     public static StoreCatalog Parse(string json, WeaponTable table, string file = File)
     {
         var root = DataReader.Parse(file, json);
-        root.RejectUnknown("weapons", "grenades", "armor");
+        root.RejectUnknownKeys(["weapons", "grenades", "armor"]);
         var weapons = new List<WeaponsStoreController.Weapons>();
         foreach (var w in root.Objects("weapons", minCount: 1))
         {
@@ -48,9 +48,9 @@ public sealed class StoreCatalog
             weapons.Add(entry);
         }
         var grenades = root.Object("grenades");
-        grenades.RejectUnknown("price", "count");
+        grenades.RejectUnknownKeys(["price", "count"]);
         var armor = root.Object("armor");
-        armor.RejectUnknown("price", "count");
+        armor.RejectUnknownKeys(["price", "count"]);
         return new StoreCatalog
         {
             Weapons = weapons.ToArray(),

@@ -122,8 +122,6 @@ public sealed class DataReader
 
     public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    /// <summary>Refuses any field not in <paramref name="known"/> (see <see cref="RejectUnknownKeys"/>).</summary>
-    public void RejectUnknown(params string[] known) => RejectUnknownKeys(known);
 
     private JsonElement Get(string field)
     {

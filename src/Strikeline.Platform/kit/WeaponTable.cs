@@ -162,7 +162,7 @@ public sealed class WeaponTable : IEngineSystem
     public static WeaponTable Parse(string json, string file = File)
     {
         var root = DataReader.Parse(file, json);
-        root.RejectUnknown(RootKeys);
+        root.RejectUnknownKeys(RootKeys);
         var entries = root.Objects("weapons");
         var names = PlayerRig.WeaponNames;
         var weapons = new WeaponSpec[entries.Count];
@@ -185,7 +185,7 @@ public sealed class WeaponTable : IEngineSystem
 
     private static WeaponSpec ReadWeapon(DataReader e, string name)
     {
-        e.RejectUnknown(WeaponKeys);
+        e.RejectUnknownKeys(WeaponKeys);
         var d = new WeaponSpec();
         string kindText = e.String("kind");
         // Only the exact names: the enum parser would also take numbers and comma lists.
@@ -229,7 +229,7 @@ public sealed class WeaponTable : IEngineSystem
 
     private static WeaponViewSpec ReadView(DataReader v)
     {
-        v.RejectUnknown(ViewKeys);
+        v.RejectUnknownKeys(ViewKeys);
         var d = new WeaponViewSpec();
         string model = v.String("model");
         if (!ViewModelBuilder.Models.Contains(model))
