@@ -168,10 +168,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<(LogLevel Level, string Line)> _lines = new();
-    private readonly int? _thread;
-
-    /// <param name="thisThreadOnly">Keep only lines written on the thread that made the sink (tests run side by side).</param>
-    public MemoryLogSink(bool thisThreadOnly = false) => _thread = thisThreadOnly ? Environment.CurrentManagedThreadId : null;
 
     public IReadOnlyList<(LogLevel Level, string Line)> Lines
     {
@@ -183,7 +179,6 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
-        if (_thread != null && Environment.CurrentManagedThreadId != _thread) return;
         lock (_lines) _lines.Add((level, line));
     }
 }

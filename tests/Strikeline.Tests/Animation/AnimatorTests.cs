@@ -52,7 +52,7 @@ public class AnimatorTests
     public void Undeclared_or_mistyped_parameters_do_nothing_and_warn_once_each()
     {
         using var host = new TestHost();
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {

@@ -332,7 +332,7 @@ public class HumanoidPoserTests
     public void A_poser_without_a_figure_warns_and_leaves_its_object_alone()
     {
         using var host = new TestHost();
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
@@ -352,7 +352,7 @@ public class HumanoidPoserTests
     public void A_soldier_without_the_sprinting_parameter_is_posed_without_warnings()
     {
         using var host = new TestHost();
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {

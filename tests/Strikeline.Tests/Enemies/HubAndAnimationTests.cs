@@ -226,7 +226,7 @@ public class HubAndAnimationTests
     public void Sprinting_is_written_only_when_the_controller_has_it(bool defined)
     {
         using var host = new TestHost();
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {

@@ -164,7 +164,7 @@ public class PatrolTests
     public void Random_mode_needs_two_waypoints()
     {
         using var f = new SoldierFixture();
-        var log = new Strikeline.Platform.MemoryLogSink(thisThreadOnly: true);
+        var log = new Strikeline.Platform.MemoryLogSink();
         Log.AddSink(log);
         try
         {
@@ -188,7 +188,7 @@ public class PatrolTests
     public void A_soldier_without_a_path_warns_and_stays()
     {
         using var f = new SoldierFixture();
-        var log = new Strikeline.Platform.MemoryLogSink(thisThreadOnly: true);
+        var log = new Strikeline.Platform.MemoryLogSink();
         Log.AddSink(log);
         try
         {

@@ -50,7 +50,7 @@ public class LevelFlowTests
         var game = Start(host, 0, menus: false);
         var panel = PanelUp(host, game, how);
         Assert.Equal(0f, host.Engine.Time.Scale);
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {

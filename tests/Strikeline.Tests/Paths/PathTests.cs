@@ -22,7 +22,7 @@ public class PathTests
             new SceneObject(name, path.SceneObject).Transform.Position = new Vector3(x, 0f, 0f);
         }
 
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
@@ -223,7 +223,7 @@ public class PathTests
     {
         using var host = new TestHost();
         var f = SceneObject.Create<PathFollower>("Truck");
-        var log = new MemoryLogSink(thisThreadOnly: true);
+        var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
