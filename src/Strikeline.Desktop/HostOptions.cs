@@ -15,6 +15,7 @@ public sealed class HostOptions
                               scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
                               MainMenuUI)
           --frames N          quit after N frames
+          --bench-frames N    after a warm-up, time N frames and print their medians, then quit
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
           --data-dir DIR      folder for the preference file and logs
@@ -36,6 +37,12 @@ public sealed class HostOptions
     public string? Screenshot { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Frames to time after <see cref="BenchWarmup"/> (the bench's hook); null times nothing.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>Frames run before <see cref="BenchFrames"/> are timed: shaders compile, caches fill.</summary>
+    public const int BenchWarmup = 60;
 
     /// <summary>
     /// Where the preference store and the log folder go when given; the host hands it to them
@@ -63,7 +70,7 @@ public sealed class HostOptions
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
-        "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--scene", "--frames", "--bench-frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
         "--state-hash", "--validate", "--version", "--help",
     ];
 
@@ -102,7 +109,7 @@ public sealed class HostOptions
     private static HostOptions ParseOrThrow(IReadOnlyList<string> args)
     {
         string scene = DefaultScene;
-        int? frames = null;
+        int? frames = null, benchFrames = null;
         string? screenshot = null, dataDir = null, mission = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
@@ -144,6 +151,15 @@ public sealed class HostOptions
                 return args[++i];
             }
 
+            int Count(string v)
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                {
+                    throw new OptionException($"{name} wants a whole number above 0, not '{v}'.");
+                }
+                return n;
+            }
+
             void Flag()
             {
                 if (inline != null) throw new OptionException($"Option {name} takes no value.");
@@ -158,15 +174,11 @@ public sealed class HostOptions
                     break;
                 }
                 case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    {
-                        throw new OptionException($"--frames wants a whole number above 0, not '{v}'.");
-                    }
-                    frames = n;
+                    frames = Count(Value());
                     break;
-                }
+                case "--bench-frames":
+                    benchFrames = Count(Value());
+                    break;
                 case "--screenshot":
                 {
                     var v = Value();
@@ -251,6 +263,7 @@ public sealed class HostOptions
 
         if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
+        if (benchFrames != null && frames != null) throw new OptionException("--bench-frames sets the frame count itself; leave out --frames.");
         if (headless && screenshot != null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
@@ -258,7 +271,8 @@ public sealed class HostOptions
         return new HostOptions
         {
             Scene = scene,
-            Frames = frames,
+            Frames = benchFrames is { } timed ? BenchWarmup + timed : frames,
+            BenchFrames = benchFrames,
             Screenshot = screenshot,
             Headless = headless,
             DataDir = dataDir,

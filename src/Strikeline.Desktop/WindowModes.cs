@@ -114,15 +114,19 @@ internal static class GlRenderer
         var p = get(GL_RENDERER);
         return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
     }
+}
 
+/// <summary>Which kind of GL renderer a window got, from its renderer string alone.</summary>
+public static class RendererClass
+{
     /// <summary>Mesa's llvmpipe and softpipe, SwiftShader, the Windows basic renderer: pixels made by the processor.</summary>
-    public static bool IsSoftware(string? renderer)
+    public static bool IsSoftware(string? glRenderer)
     {
-        if (string.IsNullOrEmpty(renderer)) return false;
-        string[] software = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
+        if (string.IsNullOrEmpty(glRenderer)) return false;
+        ReadOnlySpan<string> software = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
         foreach (var s in software)
         {
-            if (renderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+            if (glRenderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }
