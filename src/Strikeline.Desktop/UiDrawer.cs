@@ -10,22 +10,32 @@ namespace Strikeline.Desktop;
 /// Draws the interface over the 3D scene: every enabled canvas in sort order, depth-first in
 /// sibling order, with group alpha, fills, rounded corners and text in the shipped font. Create it
 /// after the window is open; call <see cref="Draw"/> each frame after the world.
+/// Everything is drawn from one texture (<see cref="UiAtlas"/>: both fonts and a white block the
+/// shapes use) with one shader, so the whole interface goes to the GPU as a single batch; an
+/// outline is one extra quad a glyph whose shader gathers the eight offset copies itself.
 /// </summary>
 public sealed unsafe class UiDrawer : IDisposable
 {
     private const float RadialStepDegrees = 6f;
 
     private readonly float[] _angles = new float[96];
-    private Font _regular;
-    private Font _bold;
+    private readonly Vector2[] _polygon = new Vector2[4 * 33 + 8];
+    private readonly Vector2[] _clipped = new Vector2[4 * 33 + 16];
+    private readonly UiAtlas _atlas;
+    private readonly Shader _shader;
     private bool _disposed;
 
     public UiDrawer(string contentRoot)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The interface fonts need an open window: create the UiDrawer after InitWindow.");
-        _regular = LoadFont(Path.Combine(contentRoot, UiFonts.RegularPath));
-        _bold = LoadFont(Path.Combine(contentRoot, UiFonts.BoldPath));
-        Measurer = new RaylibTextMeasurer(_regular, _bold);
+        _atlas = new UiAtlas(Path.Combine(contentRoot, UiFonts.RegularPath), Path.Combine(contentRoot, UiFonts.BoldPath));
+        _shader = Raylib.LoadShaderFromMemory(UiAtlas.VertexShader, UiAtlas.FragmentShader);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _atlas.Dispose();
+            throw new InvalidOperationException("The interface shader did not compile (GLSL 330 is needed); see the log above.");
+        }
+        Measurer = new RaylibTextMeasurer(_atlas.Regular, _atlas.Bold);
     }
 
     /// <summary>Measures with the loaded fonts; <see cref="Draw"/> installs it in the engine's interface.</summary>
@@ -39,6 +49,11 @@ public sealed unsafe class UiDrawer : IDisposable
         ui.Layout(new Vector2(screenWidth, screenHeight));
         var items = ui.DrawList;
         if (items.Count == 0) return;
+        // Raylib's shapes take their texels from the atlas's white block while the interface draws,
+        // so shapes and glyphs never switch textures (each switch would end the batch).
+        Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
+        Raylib.BeginShaderMode(_shader);
+        Rlgl.Normal3f(0f, 0f, 1f);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -49,7 +64,10 @@ public sealed unsafe class UiDrawer : IDisposable
             }
         }
         if (ui.Focus.Outlined is { } focused) DrawFocus(focused, ui.Focus.OutlineColor);
+        Raylib.EndShaderMode();
+        Raylib.SetShapesTexture(default, default);
     }
+
 
     /// <summary>
     /// The keys' focus: a ring a little outside the control, following its rounded corners, with a
@@ -87,23 +105,8 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib.UnloadFont(_regular);
-        Raylib.UnloadFont(_bold);
-    }
-
-    private static Font LoadFont(string path)
-    {
-        if (!File.Exists(path)) throw new FileNotFoundException($"Interface font '{path}' is missing; the game ships its fonts in content/fonts.", path);
-        var chars = UiFonts.Codepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, UiFonts.AtlasSize, chars, chars.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount != chars.Length)
-        {
-            throw new InvalidOperationException($"Interface font '{path}' could not be loaded ({font.GlyphCount} of {chars.Length} glyphs).");
-        }
-        // The atlas is drawn far smaller than it is rendered; mipmaps keep small text smooth, not ragged.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        Raylib.UnloadShader(_shader);
+        _atlas.Dispose();
     }
 
     // ---- images -----------------------------------------------------------------------------
@@ -157,19 +160,26 @@ public sealed unsafe class UiDrawer : IDisposable
         Raylib.DrawRectangleRounded(rec, roundness, segments, color);
     }
 
-    /// <summary>The part of a (maybe rounded) rectangle inside <paramref name="part"/>.</summary>
-    private static void Clipped(Rect full, Rect part, float radius, RlColor color)
+    /// <summary>
+    /// The part of a (maybe rounded) rectangle inside <paramref name="part"/>: the rounded outline,
+    /// with raylib's own corner points, cut to the part (both are convex, so the cut is too) and
+    /// filled as a fan. A scissor would do the same but end the batch twice.
+    /// </summary>
+    private void Clipped(Rect full, Rect part, float radius, RlColor color)
     {
         if (radius <= 0.5f)
         {
             Raylib.DrawRectangleRec(new Rectangle(part.X, part.Y, part.Width, part.Height), color);
             return;
         }
-        int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
-        int x1 = (int)MathF.Ceiling(part.X + part.Width), y1 = (int)MathF.Ceiling(part.Y + part.Height);
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Shape(full, radius, color);
-        Raylib.EndScissorMode();
+        float roundness = MathF.Min(1f, radius * 2f / MathF.Min(full.Width, full.Height));
+        int segments = Math.Clamp((int)(radius / 2f), 6, 32);
+        int n = ConvexClip.RoundedRect(full, roundness, segments, _polygon);
+        // Whole pixels, as a scissor box would cut.
+        float x0 = MathF.Floor(part.X), y0 = MathF.Floor(part.Y);
+        var box = new Rect(x0, y0, MathF.Ceiling(part.X + part.Width) - x0, MathF.Ceiling(part.Y + part.Height) - y0);
+        n = ConvexClip.ToRect(_polygon, n, box, _clipped, _polygon);
+        for (int i = 1; i + 1 < n; i++) Raylib.DrawTriangle(_polygon[0], _polygon[i + 1], _polygon[i], color);
     }
 
     /// <summary>
@@ -254,7 +264,7 @@ public sealed unsafe class UiDrawer : IDisposable
         float g = MathF.Abs(scale.Y);
         if (g <= 0f) return;
         var layout = text.GetLayout();
-        var font = text.Bold ? _bold : _regular;
+        var font = text.Bold ? _atlas.Bold : _atlas.Regular;
         float size = text.FontSize * g;
         var localSize = new Vector2(screen.Width / MathF.Max(1e-6f, MathF.Abs(scale.X)), screen.Height / g);
 
@@ -277,25 +287,58 @@ public sealed unsafe class UiDrawer : IDisposable
                 int* run = codepoints + line.Start;
                 if (effect.A > 0)
                 {
-                    if (text.Effect == TextEffect.Shadow)
-                    {
-                        Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
-                    }
-                    else
-                    {
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            for (int dy = -1; dy <= 1; dy++)
-                            {
-                                if (dx == 0 && dy == 0) continue;
-                                Raylib.DrawTextCodepoints(font, run, line.Count, pos + new Vector2(dx * dist.X, dy * dist.Y), size, 0f, effect);
-                            }
-                        }
-                    }
+                    if (text.Effect == TextEffect.Shadow) Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
+                    else Outline(font, run, line.Count, pos, size, dist, effect);
                 }
                 Raylib.DrawTextCodepoints(font, run, line.Count, pos, size, 0f, color);
             }
         }
+    }
+
+    /// <summary>
+    /// The eight copies of a line of glyphs shifted by <paramref name="dist"/> (sideways, up, down and
+    /// corners), as raylib would draw them one copy at a time, in one quad a glyph: the quad is the
+    /// glyph's grown by the shift, and the shader blends the eight samples as eight draws would blend.
+    /// </summary>
+    private void Outline(Font font, int* run, int count, Vector2 pos, float size, Vector2 dist, RlColor color)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var reach = Vector2.Min(dist / scale, new Vector2(UiAtlas.MaxOutlineTexels));
+        var grow = reach * scale;
+        float texW = _atlas.Texture.Width, texH = _atlas.Texture.Height;
+        Rlgl.SetTexture(_atlas.Texture.Id);
+        Rlgl.Normal3f(1f, reach.X / texW, reach.Y / texH);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float x = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            int cp = run[i];
+            int g = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[g];
+            var rec = font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x0 = pos.X + x + glyph.OffsetX * scale - pad * scale - grow.X;
+                float y0 = pos.Y + glyph.OffsetY * scale - pad * scale - grow.Y;
+                float x1 = x0 + (rec.Width + 2f * pad) * scale + 2f * grow.X;
+                float y1 = y0 + (rec.Height + 2f * pad) * scale + 2f * grow.Y;
+                float u0 = (rec.X - pad - reach.X) / texW, v0 = (rec.Y - pad - reach.Y) / texH;
+                float u1 = (rec.X + rec.Width + pad + reach.X) / texW, v1 = (rec.Y + rec.Height + pad + reach.Y) / texH;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(x1, y0);
+            }
+            x += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+        }
+        Rlgl.End();
+        Rlgl.Normal3f(0f, 0f, 1f);
     }
 
     private static RlColor ToRaylib(Strikeline.Platform.Render.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
