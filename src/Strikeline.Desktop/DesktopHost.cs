@@ -441,12 +441,19 @@ public sealed class FrameTimes(int capacity)
     private readonly long[] _engine = new long[capacity];
     private readonly long[] _draw = new long[capacity];
     private int _count;
+    private TimeSpan _cpuAtFirst;
+    private TimeSpan _cpuAtLast;
 
     public int Count => _count;
+
+    /// <summary>Processor time of the whole process (every thread, the software renderer's too) a timed frame.</summary>
+    public double CpuMsPerFrame => _count > 1 ? (_cpuAtLast - _cpuAtFirst).TotalMilliseconds / (_count - 1) : 0;
 
     public void Add(long frameTicks, long engineTicks, long drawTicks)
     {
         if (_count == _frame.Length) return;
+        if (_count == 0) _cpuAtFirst = Process.GetCurrentProcess().TotalProcessorTime;
+        else if (_count == _frame.Length - 1) _cpuAtLast = Process.GetCurrentProcess().TotalProcessorTime;
         _frame[_count] = frameTicks;
         _engine[_count] = engineTicks;
         _draw[_count] = drawTicks;
@@ -479,7 +486,7 @@ public sealed class FrameTimes(int capacity)
     }
 
     public string Report(int width, int height, bool msaa, string? renderer) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{Prefix} frames={_count} size={width}x{height} msaa={(msaa ? "on" : "off")} frame_ms={MedianMs(0):0.000} engine_ms={MedianMs(1):0.000} draw_ms={MedianMs(2):0.000} renderer={renderer ?? "unknown"}");
+        $"{Prefix} frames={_count} size={width}x{height} msaa={(msaa ? "on" : "off")} frame_ms={MedianMs(0):0.000} engine_ms={MedianMs(1):0.000} draw_ms={MedianMs(2):0.000} cpu_ms={CpuMsPerFrame:0.000} renderer={renderer ?? "unknown"}");
 }
 
 /// <summary>What a run measured: frames, frame time, time in the engine and in drawing.</summary>

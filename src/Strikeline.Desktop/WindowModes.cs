@@ -104,11 +104,13 @@ internal static class GlRenderer
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     private delegate IntPtr GetString(uint name);
 
+    /// <summary>The system's OpenGL library, whose exports act on the current context.</summary>
+    public static string LibraryName => OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>The current context's renderer, or null when it cannot be asked.</summary>
     public static string? Name()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
+        if (!NativeLibrary.TryLoad(LibraryName, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
         var get = Marshal.GetDelegateForFunctionPointer<GetString>(fn);
         var p = get(GL_RENDERER);

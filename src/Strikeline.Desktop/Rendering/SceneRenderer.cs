@@ -10,6 +10,8 @@ namespace Strikeline.Desktop.Rendering;
 /// <summary>
 /// Draws an engine's <see cref="RenderWorld"/> with raylib: static renderers from merged meshes,
 /// the others instanced by shape and colour (custom meshes one call each), then billboards and lines.
+/// Opaque geometry draws with blending off: on a software renderer a blended pixel costs a read of
+/// the colour buffer, and an opaque one only a write. See-through colours draw after it, blended.
 /// The main camera draws first; cameras of higher depth draw over it after the depth buffer is
 /// cleared. Needs the window to exist. Allocates nothing per frame once its buffers have grown.
 /// </summary>
@@ -22,8 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
     private readonly Texture2D _spot;
     private readonly Texture2D _square;
+    private readonly GlClear? _gl = GlClear.TryLoad();
 
-    private readonly List<(Mesh Mesh, int Layer, bool Unlit, Vector3 Centre, float Radius)> _static = new();
+    private readonly List<(Mesh Mesh, int Layer, bool Unlit, bool Opaque, Vector3 Centre, float Radius)> _static = new();
     private Frustum _frustum;
 
     // Radius of the sphere round each unit primitive, centred on its origin.
@@ -69,10 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = FindMain(world);
         if (main == null)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
+            GlClear.All(_gl, new Raylib_cs.Color(20, 22, 26, 255));
             return;
         }
-        Raylib.ClearBackground(RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
+        GlClear.All(_gl, RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
         DrawCamera(world, main, width, height);
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
@@ -86,7 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var c in _cameras)
         {
-            ClearDepthOnly();
+            GlClear.DepthOnly(_gl);
             DrawCamera(world, c, width, height);
         }
         _cameras.Clear();
@@ -102,15 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (best == null || c.Depth < best.Depth) best = c;
         }
         return best;
-    }
-
-    private static void ClearDepthOnly()
-    {
-        // glClear honours the colour mask, so masking colour leaves only the depth to clear.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void DrawCamera(RenderWorld world, RCamera cam, int width, int height)
@@ -143,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         DrawStatic(mask);
         DrawDynamic(world, mask);
+        Blend(true);
         DrawBillboards(world, cam, pos, rot, settings, mask);
         DrawLines(world, pos, mask);
 
@@ -162,18 +157,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
-            _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, centre, radius));
+            _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, AllOpaque(chunk.Colors), centre, radius));
         }
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
+    private static bool AllOpaque(List<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Count; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
+    }
+
+    private static bool AllOpaque(PColor[]? colors)
+    {
+        if (colors == null) return true;
+        foreach (var c in colors)
+        {
+            if (c.A < 1f) return false;
+        }
+        return true;
+    }
+
+    private static readonly bool XB = Environment.GetEnvironmentVariable("XB") != null;
+    private static void Blend(bool on)
+    {
+        if (XB) on = true;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+    }
+
     private void DrawStatic(int mask)
     {
-        foreach (var (mesh, layer, unlit, centre, radius) in _static)
+        foreach (var (mesh, layer, unlit, opaque, centre, radius) in _static)
         {
             if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
+            Blend(!opaque);
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -199,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (custom == null || !_frustum.Intersects(world4.Translation, custom.Radius * scale)) continue;
                 var mesh = custom.Mesh;
                 var model = RaylibMath.ToRaylib(world4);
+                Blend(!custom.Opaque || (r.Mesh.Colors == null && r.Color.A < 1f));
                 _single.SetUnlit(r.Unlit);
                 _single.SetColor(r.Mesh.Colors != null ? PColor.White : r.Color);
                 Raylib.DrawMesh(mesh, _single.Material, model);
@@ -216,13 +240,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bucket.LastFrame = _frame;
             bucket.Add(RaylibMath.ToRaylib(world4));
         }
-        foreach (var b in _activeBuckets)
+        // Opaque buckets first, then the see-through ones over them.
+        for (int pass = 0; pass < 2; pass++)
         {
-            _instanced.SetUnlit(b.Unlit);
-            _instanced.SetColor(b.Color);
-            Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
-            DrawCalls++;
-            b.Count = 0;
+            Blend(pass == 1);
+            foreach (var b in _activeBuckets)
+            {
+                if (b.Color.A < 1f != (pass == 1)) continue;
+                _instanced.SetUnlit(b.Unlit);
+                _instanced.SetColor(b.Color);
+                Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
+                DrawCalls++;
+                b.Count = 0;
+            }
         }
         _activeBuckets.Clear();
     }
@@ -251,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         float radius = 0f;
         foreach (var p in geo.Positions) radius = MathF.Max(radius, p.Length());
-        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame, Radius = radius };
+        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame, Radius = radius, Opaque = AllOpaque(geo.Colors) };
         _custom[data] = cm;
         return cm;
     }
@@ -387,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastFrame;
         public bool Empty;
         public float Radius;
+        public bool Opaque;
     }
 
     private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit)
