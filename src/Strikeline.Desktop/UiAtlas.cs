@@ -6,10 +6,11 @@ using Rect = Strikeline.Platform.Ui.Rect;
 namespace Strikeline.Desktop;
 
 /// <summary>
-/// The interface's one texture: a white block for shapes, then the regular and the bold font's
-/// glyphs at <see cref="UiFonts.AtlasSize"/> pixels, packed with room around each glyph for an
-/// outline's samples to find nothing but clear texels. Mipmapped and trilinear, as small text is
-/// drawn far below the size it is rendered at.
+/// The interface's one texture: a white block for shapes, the regular and the bold font's glyphs
+/// at <see cref="UiFonts.AtlasSize"/> pixels, and below them outlined glyphs made as they are first
+/// asked for (<see cref="Outline"/>). Mipmapped and trilinear, as small text is drawn far below the
+/// size it is rendered at. It is drawn with raylib's own shader: a software renderer has a fast
+/// path for that (texel times colour) which any shader of ours would lose.
 /// </summary>
 internal sealed unsafe class UiAtlas : IDisposable
 {
@@ -19,17 +20,26 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>Texels around a glyph that are drawn with it: raylib's usual amount.</summary>
     public const int DrawnPadding = 4;
 
-    /// <summary>
-    /// How far (in atlas texels) an outline reaches out of a glyph: its samples go twice that far
-    /// past the drawn padding, and must stay clear of the neighbours.
-    /// </summary>
-    public const float MaxOutlineTexels = (2 * Padding - DrawnPadding) / 2f - 1f;
+    /// <summary>Outlines reach at most this far out of a glyph, in atlas texels (thicker ones are drawn this thick).</summary>
+    public const float MaxOutlineTexels = 24f;
+
+    /// <summary>Rows below the fonts kept for outlined glyphs.</summary>
+    private const int OutlineRows = 1024;
 
     private const int WhiteSize = 16;
 
     private readonly GlyphInfo* _glyphs;
     private readonly Rectangle* _recs;
     private readonly int _count;
+    private readonly int _glyphsPerFont;
+    private readonly byte[] _coverage;
+    private readonly int _width;
+    private readonly Dictionary<OutlineKey, Rectangle> _outlines = new();
+    private readonly List<OutlineKey> _wanted = new();
+    private readonly HashSet<OutlineKey> _wantedSet = new();
+    private byte[] _scratch = new byte[4096];
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _full;
     private bool _disposed;
 
     public UiAtlas(string regularPath, string boldPath)
@@ -62,13 +72,36 @@ internal sealed unsafe class UiAtlas : IDisposable
         Raylib.MemFree(regular);
         Raylib.MemFree(bold);
 
+        _glyphsPerFont = chars.Length;
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, UiFonts.AtlasSize, Padding, 0);
+        var fonts = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, UiFonts.AtlasSize, Padding, 0);
         _recs = recs;
+        _width = fonts.Width;
+        // The fonts above, the outline rows below, cleared.
+        var image = new Image
+        {
+            Width = fonts.Width,
+            Height = fonts.Height + OutlineRows,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        int fontBytes = fonts.Width * fonts.Height * 2;
+        int bytes = image.Width * image.Height * 2;
+        image.Data = Raylib.MemAlloc((uint)bytes);
+        new Span<byte>(image.Data, bytes).Clear();
+        new Span<byte>(fonts.Data, fontBytes).CopyTo(new Span<byte>(image.Data, bytes));
+        // What the outlines are made from: each texel's coverage, the alpha of the fonts' texels.
+        _coverage = new byte[fonts.Width * fonts.Height];
+        var fontSpan = new Span<byte>(fonts.Data, fontBytes);
+        for (int i = 0; i < _coverage.Length; i++) _coverage[i] = fontSpan[2 * i + 1];
+        _shelfX = Padding;
+        _shelfY = fonts.Height + Padding;
+        int fontHeight = fonts.Height;
+        Raylib.UnloadImage(fonts);
         for (int i = 0; i < _count; i++)
         {
             bool placed = _recs[i].X > 0 || _recs[i].Y > 0 || _glyphs[i].Image.Width == 0;
-            if (!placed || _recs[i].Y + _recs[i].Height > image.Height)
+            if (!placed || _recs[i].Y + _recs[i].Height > fontHeight)
             {
                 Raylib.UnloadImage(image);
                 Dispose();
@@ -97,6 +130,112 @@ internal sealed unsafe class UiAtlas : IDisposable
     public Font Regular { get; }
 
     public Font Bold { get; }
+
+    /// <summary>
+    /// Where in the atlas the outline of a glyph lies: the glyph's eight copies shifted by
+    /// (±reach.X, ±reach.Y) texels, blended as eight draws of alpha <paramref name="alpha"/> would
+    /// blend, in white, on a rectangle <see cref="OutlineMargin"/> texels larger all round than the
+    /// glyph's drawn one. False the first time one is asked for: it is made at <see cref="Commit"/>,
+    /// and the caller draws the copies itself this once.
+    /// </summary>
+    public bool Outline(bool bold, int glyph, Vector2 reach, byte alpha, out Rectangle source)
+    {
+        var key = new OutlineKey(bold ? _glyphsPerFont + glyph : glyph, Quantise(reach.X), Quantise(reach.Y), alpha);
+        if (_outlines.TryGetValue(key, out source)) return true;
+        if (!_full && _wantedSet.Add(key)) _wanted.Add(key);
+        return false;
+    }
+
+    /// <summary>Texels the outline's rectangle adds round the glyph's drawn one for a reach.</summary>
+    public static Vector2 OutlineMargin(Vector2 reach) => new(MathF.Ceiling(Quantise(reach.X) / 16f), MathF.Ceiling(Quantise(reach.Y) / 16f));
+
+    // Sixteenths of a texel: near enough that nobody sees it, few enough to share outlines.
+    private static int Quantise(float texels) => (int)MathF.Round(Math.Clamp(texels, 0f, MaxOutlineTexels) * 16f);
+
+    /// <summary>Makes the outlines asked for since the last call and puts them in the texture. Call outside any drawing.</summary>
+    public void Commit()
+    {
+        if (_wanted.Count == 0) return;
+        var texture = Texture;
+        foreach (var key in _wanted)
+        {
+            if (!Place(key, out var at)) break;
+            Raylib.UpdateTextureRec(texture, at, _scratch.AsSpan(0, (int)at.Width * (int)at.Height * 2));
+            _outlines[key] = at;
+        }
+        _wanted.Clear();
+        _wantedSet.Clear();
+        Raylib.GenTextureMipmaps(ref texture);
+        Texture = texture;
+    }
+
+    /// <summary>Makes one outline in the scratch buffer and finds it a place; false once the rows are full.</summary>
+    private bool Place(OutlineKey key, out Rectangle at)
+    {
+        var rec = _recs[1 + key.Glyph];
+        float rx = key.ReachX / 16f, ry = key.ReachY / 16f;
+        int mx = (int)MathF.Ceiling(rx), my = (int)MathF.Ceiling(ry);
+        int w = (int)rec.Width + 2 * (DrawnPadding + mx), h = (int)rec.Height + 2 * (DrawnPadding + my);
+        if (_shelfX + w + Padding > _width)
+        {
+            _shelfX = Padding;
+            _shelfY += _shelfHeight + Padding;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h + Padding > Texture.Height)
+        {
+            _full = true;
+            at = default;
+            return false;
+        }
+        at = new Rectangle(_shelfX, _shelfY, w, h);
+        _shelfX += w + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        if (_scratch.Length < w * h * 2) _scratch = new byte[w * h * 2];
+
+        float a = key.Alpha / 255f;
+        float x0 = rec.X - DrawnPadding - mx, y0 = rec.Y - DrawnPadding - my;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // Texel centres, as the GPU samples them.
+                float px = x0 + x + 0.5f, py = y0 + y + 0.5f;
+                float through = 1f;
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        if (dx == 0 && dy == 0) continue;
+                        through *= 1f - a * Coverage(rec, px - dx * rx, py - dy * ry);
+                    }
+                }
+                int i = (y * w + x) * 2;
+                _scratch[i] = 255;
+                _scratch[i + 1] = (byte)Math.Clamp((int)((1f - through) * 255f + 0.5f), 0, 255);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Bilinear coverage at a point of the atlas; nothing outside the glyph's own rectangle.</summary>
+    private float Coverage(Rectangle rec, float x, float y)
+    {
+        float fx = x - 0.5f, fy = y - 0.5f;
+        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
+        float tx = fx - ix, ty = fy - iy;
+        return Lerp(Lerp(Texel(rec, ix, iy), Texel(rec, ix + 1, iy), tx), Lerp(Texel(rec, ix, iy + 1), Texel(rec, ix + 1, iy + 1), tx), ty);
+    }
+
+    private float Texel(Rectangle rec, int x, int y)
+    {
+        if (x < rec.X || y < rec.Y || x >= rec.X + rec.Width || y >= rec.Y + rec.Height) return 0f;
+        return _coverage[y * _width + x] / 255f;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private readonly record struct OutlineKey(int Glyph, int ReachX, int ReachY, byte Alpha);
 
     private Font FontAt(int first, int count) => new()
     {
@@ -130,61 +269,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         Raylib.UnloadFontData(_glyphs, _count);
         if (_recs != null) Raylib.MemFree(_recs);
     }
-
-    /// <summary>Raylib's own vertex stage for 2D, with the normal passed on: outline quads carry their sample offsets in it.</summary>
-    public const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Texel times colour, as raylib draws; an outline quad (normal.x = 1, normal.yz the shift in
-    /// texture units) blends its eight shifted samples as eight draws would: what shows through is
-    /// the product of what each lets through.
-    /// </summary>
-    public const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            if (fragNormal.x > 0.5)
-            {
-                vec2 o = fragNormal.yz;
-                float a = fragColor.a;
-                float through = (1.0 - a * texture(texture0, fragTexCoord + vec2(o.x, o.y)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(o.x, 0.0)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(o.x, -o.y)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(0.0, o.y)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(0.0, -o.y)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(-o.x, o.y)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(-o.x, 0.0)).a)
-                              * (1.0 - a * texture(texture0, fragTexCoord + vec2(-o.x, -o.y)).a);
-                finalColor = vec4(fragColor.rgb, 1.0 - through);
-            }
-            else
-            {
-                finalColor = texture(texture0, fragTexCoord) * fragColor;
-            }
-        }
-        """;
 }
 
 /// <summary>Convex outlines for the interface, as raylib draws them, and cutting them to a rectangle.</summary>

@@ -10,9 +10,9 @@ namespace Strikeline.Desktop;
 /// Draws the interface over the 3D scene: every enabled canvas in sort order, depth-first in
 /// sibling order, with group alpha, fills, rounded corners and text in the shipped font. Create it
 /// after the window is open; call <see cref="Draw"/> each frame after the world.
-/// Everything is drawn from one texture (<see cref="UiAtlas"/>: both fonts and a white block the
-/// shapes use) with one shader, so the whole interface goes to the GPU as a single batch; an
-/// outline is one extra quad a glyph whose shader gathers the eight offset copies itself.
+/// Everything is drawn from one texture (<see cref="UiAtlas"/>: both fonts, a white block the
+/// shapes use, outlined glyphs), so the whole interface goes to the GPU as a single batch; an
+/// outline is one quad a glyph instead of eight copies of it.
 /// </summary>
 public sealed unsafe class UiDrawer : IDisposable
 {
@@ -22,19 +22,12 @@ public sealed unsafe class UiDrawer : IDisposable
     private readonly Vector2[] _polygon = new Vector2[4 * 33 + 8];
     private readonly Vector2[] _clipped = new Vector2[4 * 33 + 16];
     private readonly UiAtlas _atlas;
-    private readonly Shader _shader;
     private bool _disposed;
 
     public UiDrawer(string contentRoot)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The interface fonts need an open window: create the UiDrawer after InitWindow.");
         _atlas = new UiAtlas(Path.Combine(contentRoot, UiFonts.RegularPath), Path.Combine(contentRoot, UiFonts.BoldPath));
-        _shader = Raylib.LoadShaderFromMemory(UiAtlas.VertexShader, UiAtlas.FragmentShader);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            _atlas.Dispose();
-            throw new InvalidOperationException("The interface shader did not compile (GLSL 330 is needed); see the log above.");
-        }
         Measurer = new RaylibTextMeasurer(_atlas.Regular, _atlas.Bold);
     }
 
@@ -52,8 +45,6 @@ public sealed unsafe class UiDrawer : IDisposable
         // Raylib's shapes take their texels from the atlas's white block while the interface draws,
         // so shapes and glyphs never switch textures (each switch would end the batch).
         Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
-        Raylib.BeginShaderMode(_shader);
-        Rlgl.Normal3f(0f, 0f, 1f);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -64,8 +55,10 @@ public sealed unsafe class UiDrawer : IDisposable
             }
         }
         if (ui.Focus.Outlined is { } focused) DrawFocus(focused, ui.Focus.OutlineColor);
-        Raylib.EndShaderMode();
         Raylib.SetShapesTexture(default, default);
+        // Outlines first seen this frame join the atlas now, between batches.
+        Rlgl.DrawRenderBatchActive();
+        _atlas.Commit();
     }
 
 
@@ -105,7 +98,6 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib.UnloadShader(_shader);
         _atlas.Dispose();
     }
 
@@ -269,10 +261,12 @@ public sealed unsafe class UiDrawer : IDisposable
         var localSize = new Vector2(screen.Width / MathF.Max(1e-6f, MathF.Abs(scale.X)), screen.Height / g);
 
         RlColor effect = default;
+        byte unfaded = 0;
         if (text.Effect != TextEffect.None)
         {
             var e = text.EffectColor;
             effect = ToRaylib(e with { A = e.A * alpha * text.Color.A });
+            unfaded = Byte(e.A * text.Color.A);
         }
         var dist = text.EffectDistance * g;
 
@@ -288,7 +282,7 @@ public sealed unsafe class UiDrawer : IDisposable
                 if (effect.A > 0)
                 {
                     if (text.Effect == TextEffect.Shadow) Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
-                    else Outline(font, run, line.Count, pos, size, dist, effect);
+                    else Outline(text.Bold, font, run, line.Count, pos, size, dist, effect, unfaded, alpha);
                 }
                 Raylib.DrawTextCodepoints(font, run, line.Count, pos, size, 0f, color);
             }
@@ -297,20 +291,17 @@ public sealed unsafe class UiDrawer : IDisposable
 
     /// <summary>
     /// The eight copies of a line of glyphs shifted by <paramref name="dist"/> (sideways, up, down and
-    /// corners), as raylib would draw them one copy at a time, in one quad a glyph: the quad is the
-    /// glyph's grown by the shift, and the shader blends the eight samples as eight draws would blend.
+    /// corners) in one quad a glyph, taken from the atlas's outlined glyphs. Those are made for the
+    /// outline's own alpha; a fading interface scales them. An outline the atlas has yet to make is
+    /// drawn as its eight copies this once.
     /// </summary>
-    private void Outline(Font font, int* run, int count, Vector2 pos, float size, Vector2 dist, RlColor color)
+    private void Outline(bool bold, Font font, int* run, int count, Vector2 pos, float size, Vector2 dist, RlColor effect, byte unfaded, float fade)
     {
         float scale = size / font.BaseSize;
         float pad = font.GlyphPadding;
-        var reach = Vector2.Min(dist / scale, new Vector2(UiAtlas.MaxOutlineTexels));
-        var grow = reach * scale;
-        float texW = _atlas.Texture.Width, texH = _atlas.Texture.Height;
-        Rlgl.SetTexture(_atlas.Texture.Id);
-        Rlgl.Normal3f(1f, reach.X / texW, reach.Y / texH);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var reach = dist / scale;
+        var margin = UiAtlas.OutlineMargin(reach);
+        var tint = new RlColor(effect.R, effect.G, effect.B, Byte(fade));
         float x = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -320,25 +311,25 @@ public sealed unsafe class UiDrawer : IDisposable
             var rec = font.Recs[g];
             if (cp != ' ' && cp != '\t')
             {
-                float x0 = pos.X + x + glyph.OffsetX * scale - pad * scale - grow.X;
-                float y0 = pos.Y + glyph.OffsetY * scale - pad * scale - grow.Y;
-                float x1 = x0 + (rec.Width + 2f * pad) * scale + 2f * grow.X;
-                float y1 = y0 + (rec.Height + 2f * pad) * scale + 2f * grow.Y;
-                float u0 = (rec.X - pad - reach.X) / texW, v0 = (rec.Y - pad - reach.Y) / texH;
-                float u1 = (rec.X + rec.Width + pad + reach.X) / texW, v1 = (rec.Y + rec.Height + pad + reach.Y) / texH;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1, y0);
+                var at = new Vector2(pos.X + x, pos.Y);
+                if (_atlas.Outline(bold, g, reach, unfaded, out var source))
+                {
+                    var dest = new Rectangle(at.X + (glyph.OffsetX - pad - margin.X) * scale, at.Y + (glyph.OffsetY - pad - margin.Y) * scale, source.Width * scale, source.Height * scale);
+                    Raylib.DrawTexturePro(_atlas.Texture, source, dest, Vector2.Zero, 0f, tint);
+                }
+                else
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        for (int dy = -1; dy <= 1; dy++)
+                        {
+                            if (dx != 0 || dy != 0) Raylib.DrawTextCodepoint(font, cp, at + new Vector2(dx * dist.X, dy * dist.Y), size, effect);
+                        }
+                    }
+                }
             }
             x += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
         }
-        Rlgl.End();
-        Rlgl.Normal3f(0f, 0f, 1f);
     }
 
     private static RlColor ToRaylib(Strikeline.Platform.Render.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

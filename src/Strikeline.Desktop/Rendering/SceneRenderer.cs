@@ -183,10 +183,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private static readonly bool XB = Environment.GetEnvironmentVariable("XB") != null;
     private static void Blend(bool on)
     {
-        if (XB) on = true;
         if (on) Rlgl.EnableColorBlend();
         else Rlgl.DisableColorBlend();
     }
