@@ -76,7 +76,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         GlClear.All(_gl, RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
-        DrawCamera(world, main, width, height);
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
         _cameras.Clear();
@@ -87,10 +86,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
             _cameras.Insert(at, c);
         }
-        foreach (var c in _cameras)
+        if (_gl != null && _cameras.Count > 0)
         {
-            GlClear.DepthOnly(_gl);
-            DrawCamera(world, c, width, height);
+            // Each camera above the main one gets a nearer slice of the depth buffer than those
+            // under it, so it lies over them with no clear between. The top one's solid parts go
+            // first: what it hides of the world is then never shaded. See-through parts go last.
+            int n = _cameras.Count;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, Phase.Solid);
+            }
+            _gl.DepthSlice(-1, n);
+            DrawCamera(world, main, width, height, Phase.Solid | Phase.SeeThrough);
+            for (int i = 0; i < n; i++)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, Phase.SeeThrough);
+            }
+            _gl.DepthSlice(-1, 0);
+        }
+        else
+        {
+            DrawCamera(world, main, width, height, Phase.Solid | Phase.SeeThrough);
+            foreach (var c in _cameras)
+            {
+                GlClear.DepthOnly(_gl);
+                DrawCamera(world, c, width, height, Phase.Solid | Phase.SeeThrough);
+            }
         }
         _cameras.Clear();
         if ((_frame & 255) == 0) SweepCustom();
@@ -107,7 +130,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return best;
     }
 
-    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height)
+    [Flags]
+    private enum Phase
+    {
+        Solid = 1,
+        SeeThrough = 2,
+    }
+
+    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, Phase phase)
     {
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -135,11 +165,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.SetScene(lightDir, lightColor, settings, pos);
 
         int mask = cam.CullingMask;
-        DrawStatic(mask);
-        DrawDynamic(world, mask);
+        if ((phase & Phase.Solid) != 0)
+        {
+            Blend(false);
+            DrawStatic(mask, opaque: true);
+            DrawDynamic(world, mask, opaque: true);
+        }
+        if ((phase & Phase.SeeThrough) != 0)
+        {
+            Blend(true);
+            DrawStatic(mask, opaque: false);
+            DrawDynamic(world, mask, opaque: false);
+            DrawBillboards(world, cam, pos, rot, settings, mask);
+            DrawLines(world, pos, mask);
+        }
         Blend(true);
-        DrawBillboards(world, cam, pos, rot, settings, mask);
-        DrawLines(world, pos, mask);
 
         Raylib.EndMode3D();
     }
@@ -189,12 +229,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DisableColorBlend();
     }
 
-    private void DrawStatic(int mask)
+    private void DrawStatic(int mask, bool opaque)
     {
-        foreach (var (mesh, layer, unlit, opaque, centre, radius) in _static)
+        foreach (var (mesh, layer, unlit, solid, centre, radius) in _static)
         {
-            if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
-            Blend(!opaque);
+            if (solid != opaque || (mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -204,7 +243,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- dynamic renderers --------------------------------------------------------------------
 
-    private void DrawDynamic(RenderWorld world, int mask)
+    /// <summary>The opaque renderers, or the see-through ones (drawn blended, after all that is solid).</summary>
+    private void DrawDynamic(RenderWorld world, int mask, bool opaque)
     {
         var e = world.DynamicRenderers;
         while (e.MoveNext())
@@ -218,16 +258,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (r.Mesh == null) continue;
                 var custom = CustomFor(r.Mesh);
                 if (custom == null || !_frustum.Intersects(world4.Translation, custom.Radius * scale)) continue;
+                bool solid = custom.Opaque && (r.Mesh.Colors != null || r.Color.A >= 1f);
+                if (solid != opaque) continue;
                 var mesh = custom.Mesh;
                 var model = RaylibMath.ToRaylib(world4);
-                Blend(!custom.Opaque || (r.Mesh.Colors == null && r.Color.A < 1f));
                 _single.SetUnlit(r.Unlit);
                 _single.SetColor(r.Mesh.Colors != null ? PColor.White : r.Color);
                 Raylib.DrawMesh(mesh, _single.Material, model);
                 DrawCalls++;
                 continue;
             }
-            if (!_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
+            if (r.Color.A >= 1f != opaque || !_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
             var key = (r.Shape, r.Color, r.Unlit);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
@@ -238,19 +279,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bucket.LastFrame = _frame;
             bucket.Add(RaylibMath.ToRaylib(world4));
         }
-        // Opaque buckets first, then the see-through ones over them.
-        for (int pass = 0; pass < 2; pass++)
+        foreach (var b in _activeBuckets)
         {
-            Blend(pass == 1);
-            foreach (var b in _activeBuckets)
-            {
-                if (b.Color.A < 1f != (pass == 1)) continue;
-                _instanced.SetUnlit(b.Unlit);
-                _instanced.SetColor(b.Color);
-                Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
-                DrawCalls++;
-                b.Count = 0;
-            }
+            _instanced.SetUnlit(b.Unlit);
+            _instanced.SetColor(b.Color);
+            Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
+            DrawCalls++;
+            b.Count = 0;
         }
         _activeBuckets.Clear();
     }
