@@ -197,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
+            Tessellate.LongEdges(chunk, Shaders.MaxFogEdge);
             _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, AllOpaque(chunk.Colors), centre, radius));
         }
         _staticWorld = world;
