@@ -51,6 +51,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Every stored value, for a copy of the whole store (a replay carries one).</summary>
+    public IReadOnlyDictionary<string, PreferenceValue> Entries => Values;
+
     public int GetInt(string key, int fallback = 0) =>
         Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : fallback;
 
