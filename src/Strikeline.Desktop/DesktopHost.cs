@@ -387,8 +387,9 @@ public sealed class DesktopHost : IDisposable
             bool wasPlaying = replay.Replaying;
             Engine.Frame(replay.BeforeFrame(dt));
             replay.AfterFrame();
-            // A watched replay holds its last picture until the window is closed.
-            if (wasPlaying && replay.Finished) Engine.Time.Scale = 0f;
+            // A watched replay of a decided level lets the result panel play out; one stopped midway
+            // holds its last picture. Either stays until the window is closed.
+            if (wasPlaying && replay.Finished && replay.EndOutcome == ReplayOutcome.Unfinished) Engine.Time.Scale = 0f;
             long t1 = Stopwatch.GetTimestamp();
             ApplyCursor(input);
 

@@ -47,6 +47,8 @@ public static class LevelScene
         ui.PanelButtons = p.PanelButtons;
         ui.TotalKillText = p.TotalKillText;
         ui.TotalRewardText = p.TotalRewardText;
+        ui.GO_AfterAction = p.GO_AfterAction;
+        ui.AfterAction = p.AfterAction;
         ui.PanelRoot = p.PanelRoot;
         ui.ShowRewardPopUp = p.ShowRewardPopUp;
         ui.ShowVideoFailedPopUp = p.ShowVideoFailedPopUp;
