@@ -166,10 +166,10 @@ public static class LadderTowerScene
         var head = new SceneObject("head", cam);
         Animated(head);
         var weapons = new SceneObject("weaponroot", recoil);
-        weapons.Transform.LocalPosition = new Vector3(0.28f, -0.3f, -0.55f);
+        weapons.Transform.LocalPosition = new Vector3(0.22f, -0.22f, -0.5f);
         Animated(weapons);
-        Weapon(weapons, "Rifle", new Vector3(0.07f, 0.09f, 0.7f), new Color(0.2f, 0.22f, 0.2f));
-        Weapon(weapons, "Pistol", new Vector3(0.06f, 0.12f, 0.28f), new Color(0.15f, 0.15f, 0.17f));
+        Weapon(weapons, "Rifle", new Vector3(0.05f, 0.07f, 0.42f), new Color(0.2f, 0.22f, 0.2f));
+        Weapon(weapons, "Pistol", new Vector3(0.045f, 0.09f, 0.2f), new Color(0.15f, 0.15f, 0.17f));
 
         var loop = body.AddComponent<AudioSource>();
         var once = body.AddComponent<AudioSource>();
