@@ -12,7 +12,7 @@ public sealed class HostOptions
         Usage: Strikeline [options]
 
           --scene NAME        scene to start in (default: StarterScene, the game's start; developer
-                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
+                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview, LadderTower,
                               MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)

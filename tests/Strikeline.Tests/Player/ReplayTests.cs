@@ -46,6 +46,10 @@ public sealed partial class ReplayTests
         Assert.Equal(ReplayOutcome.Lost, recording.EndOutcome);
         ulong recorded = recording.EndHash;
         int frames = recorder.FramesRun;
+        // The script reached the weapons, and the soldiers reached the player.
+        var stats = CombatStats.Of(recorder.Engine);
+        Assert.True(stats.ShotsFired > 10, $"{stats.ShotsFired} shots");
+        Assert.True(stats.DamageFrom(Strikeline.Platform.Kit.DamageSource.Bullet) > 50f, stats.DamageText());
         recorder.Dispose();
 
         var (replayCode, player, replayErrors) = Run("--replay", file);
