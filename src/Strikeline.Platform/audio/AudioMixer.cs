@@ -76,6 +76,27 @@ public sealed class AudioMixer
         SampleRate = sampleRate;
         _voices = new Voice[maxVoices];
         for (int i = 0; i < maxVoices; i++) _voices[i] = new Voice { Generation = 1 };
+        Renderer = new AudioRenderer(sampleRate, maxVoices);
+    }
+
+    /// <summary>
+    /// The mix as an output's own thread renders it, from what <see cref="Publish"/> last handed over:
+    /// a sound device pulls from it, so no mixing happens on the game thread.
+    /// </summary>
+    public AudioRenderer Renderer { get; }
+
+    /// <summary>Hands every voice as it stands (clip, place, pitch, gains) to <see cref="Renderer"/>.</summary>
+    public void Publish()
+    {
+        var views = Renderer.WriteBuffer;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            views[i] = v.Active
+                ? new VoiceView(v.Generation, v.Clip, v.Position, v.Pitch, v.Loop, v.Paused, v.TargetLeft, v.TargetRight)
+                : default;
+        }
+        Renderer.Swap();
     }
 
     public int SampleRate { get; }
@@ -216,18 +237,13 @@ public sealed class AudioMixer
             if (!v.Active || v.Paused) continue;
             MixVoice(v, stereo, frames);
         }
-        for (int i = 0; i < frames * 2; i++)
-        {
-            float s = stereo[i];
-            stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
-        }
+        Limit(stereo[..(frames * 2)]);
     }
 
     private void MixVoice(Voice v, Span<float> stereo, int frames)
     {
         var samples = v.Clip.Samples;
-        int len = samples.Length;
-        if (len == 0)
+        if (samples.Length == 0)
         {
             Free(v);
             return;
@@ -235,10 +251,26 @@ public sealed class AudioMixer
         double step = v.Pitch * (double)v.Clip.SampleRate / SampleRate;
         v.Fresh = false;
         double pos = v.Position;
-        float gl = v.GainLeft, gr = v.GainRight;
-        float dl = (v.TargetLeft - gl) / frames, dr = (v.TargetRight - gr) / frames;
-        bool loop = v.Loop;
-        bool ended = false;
+        if (MixInto(samples, ref pos, step, v.Loop, v.GainLeft, v.GainRight, v.TargetLeft, v.TargetRight, stereo, frames))
+        {
+            Free(v);
+            return;
+        }
+        v.Position = pos;
+        v.GainLeft = v.TargetLeft;
+        v.GainRight = v.TargetRight;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="frames"/> frames of a clip from <paramref name="pos"/> into <paramref name="stereo"/>,
+    /// ramping the gains to their targets over the block; true when a clip that does not loop ran out.
+    /// The one mixing loop, for the game thread's mix and the device's.
+    /// </summary>
+    internal static bool MixInto(float[] samples, ref double pos, double step, bool loop,
+        float gl, float gr, float targetLeft, float targetRight, Span<float> stereo, int frames)
+    {
+        int len = samples.Length;
+        float dl = (targetLeft - gl) / frames, dr = (targetRight - gr) / frames;
         for (int f = 0; f < frames; f++)
         {
             int i = (int)pos;
@@ -254,22 +286,21 @@ public sealed class AudioMixer
             pos += step;
             if (pos >= len)
             {
-                if (loop) pos %= len;
-                else
-                {
-                    ended = true;
-                    break;
-                }
+                if (!loop) return true;
+                pos %= len;
             }
         }
-        if (ended)
+        return false;
+    }
+
+    /// <summary>Clamps a finished mix to full scale.</summary>
+    internal static void Limit(Span<float> stereo)
+    {
+        for (int i = 0; i < stereo.Length; i++)
         {
-            Free(v);
-            return;
+            float s = stereo[i];
+            stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
         }
-        v.Position = pos;
-        v.GainLeft = v.TargetLeft;
-        v.GainRight = v.TargetRight;
     }
 
     /// <summary>
