@@ -16,6 +16,7 @@ public sealed class HostOptions
                               MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
+          --audio-out FILE    write the mixed sound to a WAV file instead of the sound device
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
           --data-dir DIR      folder for the preference file and logs
           --seed N            seed of the game's random source (default: from the clock, and logged)
@@ -34,6 +35,9 @@ public sealed class HostOptions
 
     /// <summary>Full path of the PNG to save after the last frame.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Full path of the WAV file the mixed sound goes to (null: the sound device).</summary>
+    public string? AudioOut { get; init; }
 
     public bool Headless { get; init; }
 
@@ -63,7 +67,7 @@ public sealed class HostOptions
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
-        "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
         "--state-hash", "--validate", "--version", "--help",
     ];
 
@@ -103,7 +107,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, dataDir = null, mission = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -144,6 +148,22 @@ public sealed class HostOptions
                 return args[++i];
             }
 
+            string FilePath(string v, string extension, string what)
+            {
+                if (!v.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new OptionException($"{name} writes {what}; give a file ending in {extension}, not '{v}'.");
+                }
+                try
+                {
+                    return Path.GetFullPath(v);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new OptionException($"{name} path '{v}' is not usable: {e.Message}");
+                }
+            }
+
             void Flag()
             {
                 if (inline != null) throw new OptionException($"Option {name} takes no value.");
@@ -168,22 +188,11 @@ public sealed class HostOptions
                     break;
                 }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new OptionException($"--screenshot writes a PNG; give a file ending in .png, not '{v}'.");
-                    }
-                    try
-                    {
-                        screenshot = Path.GetFullPath(v);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        throw new OptionException($"--screenshot path '{v}' is not usable: {e.Message}");
-                    }
+                    screenshot = FilePath(Value(), ".png", "a PNG");
                     break;
-                }
+                case "--audio-out":
+                    audioOut = FilePath(Value(), ".wav", "a WAV file");
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -260,6 +269,7 @@ public sealed class HostOptions
             Scene = scene,
             Frames = frames,
             Screenshot = screenshot,
+            AudioOut = audioOut,
             Headless = headless,
             DataDir = dataDir,
             Seed = seed,

@@ -74,6 +74,7 @@ public sealed class AudioMixer
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxVoices, 0);
         SampleRate = sampleRate;
+        _limiter = MasterLimiter.Create(sampleRate);
         _voices = new Voice[maxVoices];
         for (int i = 0; i < maxVoices; i++) _voices[i] = new Voice { Generation = 1 };
         Renderer = new AudioRenderer(sampleRate, maxVoices);
@@ -237,7 +238,7 @@ public sealed class AudioMixer
             if (!v.Active || v.Paused) continue;
             MixVoice(v, stereo, frames);
         }
-        Limit(stereo[..(frames * 2)]);
+        _limiter.Process(stereo[..(frames * 2)]);
     }
 
     private void MixVoice(Voice v, Span<float> stereo, int frames)
@@ -293,15 +294,7 @@ public sealed class AudioMixer
         return false;
     }
 
-    /// <summary>Clamps a finished mix to full scale.</summary>
-    internal static void Limit(Span<float> stereo)
-    {
-        for (int i = 0; i < stereo.Length; i++)
-        {
-            float s = stereo[i];
-            stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
-        }
-    }
+    private MasterLimiter _limiter = MasterLimiter.Create(DefaultSampleRate);
 
     /// <summary>
     /// Moves every active voice on by <paramref name="frames"/> exactly as <see cref="Mix"/> would, ending
@@ -362,4 +355,34 @@ public sealed class AudioMixer
 
     private static float ClampPitch(float pitch) =>
         float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
+}
+
+/// <summary>
+/// Keeps a mix inside full scale without the crackle of clipping: where the voices add up past 1
+/// the gain drops at once to what fits and recovers over about a tenth of a second, so a burst of
+/// fire over an explosion gets quieter instead of square.
+/// </summary>
+internal struct MasterLimiter
+{
+    private float _gain;
+    private float _release;
+
+    public static MasterLimiter Create(int sampleRate) =>
+        new() { _gain = 1f, _release = MathF.Exp(-1f / (0.1f * sampleRate)) };
+
+    public void Process(Span<float> stereo)
+    {
+        float gain = _gain;
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            float l = stereo[i], r = stereo[i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float want = peak > 1f ? 1f / peak : 1f;
+            gain = want < gain ? want : want + (gain - want) * _release;
+            // Not finite (a broken clip) is silence, never noise at full scale.
+            stereo[i] = float.IsFinite(l) ? Math.Clamp(l * gain, -1f, 1f) : 0f;
+            stereo[i + 1] = float.IsFinite(r) ? Math.Clamp(r * gain, -1f, 1f) : 0f;
+        }
+        _gain = float.IsFinite(gain) ? gain : 1f;
+    }
 }

@@ -17,6 +17,7 @@ public sealed class AudioRenderer
     private readonly VoiceView[][] _buffers;
     private readonly Playing[] _playing;
     private readonly int _sampleRate;
+    private MasterLimiter _limiter;
     private int _write;
     private int _read = 1;
     // The buffer between the two sides, with the Fresh bit set when the game thread left a newer one.
@@ -25,6 +26,7 @@ public sealed class AudioRenderer
     internal AudioRenderer(int sampleRate, int maxVoices)
     {
         _sampleRate = sampleRate;
+        _limiter = MasterLimiter.Create(sampleRate);
         _buffers = [new VoiceView[maxVoices], new VoiceView[maxVoices], new VoiceView[maxVoices]];
         _playing = new Playing[maxVoices];
     }
@@ -76,6 +78,6 @@ public sealed class AudioRenderer
             p.GainLeft = view.Left;
             p.GainRight = view.Right;
         }
-        AudioMixer.Limit(stereo[..(frames * 2)]);
+        _limiter.Process(stereo[..(frames * 2)]);
     }
 }

@@ -78,23 +78,8 @@ public static class SoundLibrary
         int dataBytes = checked(samples.Length * 2);
         var bytes = new byte[44 + dataBytes];
         var h = bytes.AsSpan();
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(h[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16); // size of the format block
-        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(h[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], clip.SampleRate * 2); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], 2); // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16); // bits per sample
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(h[(44 + 2 * i)..], (short)MathF.Round(v * 32767f));
-        }
+        WavHeader.Write(h, channels: 1, clip.SampleRate, dataBytes);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(h[(44 + 2 * i)..], WavHeader.ToPcm16(samples[i]));
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, bytes);
