@@ -233,25 +233,27 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Where the mix goes: the WAV file of --audio-out, else the sound device in a window, else
-    /// nowhere (mixing nothing).
+    /// The sound: into the WAV file of --audio-out (with its cue sheet), else to the sound device in a
+    /// window, else nowhere (mixing nothing).
     /// </summary>
     private WavFileAudioOutput? _audioFile;
 
-    private IAudioOutput OpenAudio(bool device)
+    private AudioService OpenAudio(bool device)
     {
         if (_audioFile != null)
         {
             Log.Info($"Sound goes to '{_audioFile.Path}', not to a sound device.");
-            return _audioFile;
+            var service = new AudioService(_audioFile);
+            _audioFile.Follow(service);
+            return service;
         }
-        return (device ? RaylibAudioOutput.TryOpen() : null) ?? (IAudioOutput)new SilentAudioOutput();
+        return new AudioService((device ? RaylibAudioOutput.TryOpen() : null) ?? (IAudioOutput)new SilentAudioOutput());
     }
 
     private int RunHeadless()
     {
         Engine.AddSystem(new InputService(new HeadlessInputBackend()));
-        Engine.AddSystem(new AudioService(OpenAudio(device: false)));
+        Engine.AddSystem(OpenAudio(device: false));
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
@@ -284,7 +286,7 @@ public sealed class DesktopHost : IDisposable
         Strikeline.Game.Menus.LinkOpener.Of(Engine).Open = BrowserLinks.Open;
         var input = new InputService(new RaylibInputBackend());
         Engine.AddSystem(input);
-        Engine.AddSystem(new AudioService(OpenAudio(device: true)));
+        Engine.AddSystem(OpenAudio(device: true));
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
 

@@ -5,8 +5,10 @@ namespace Strikeline.Platform.Audio;
 /// <summary>
 /// Writes the mix to a stereo 16-bit PCM WAV file as the game runs, at the pace of real time (the
 /// frame's elapsed time; in a headless run the fixed step), so what a player would have heard can be
-/// measured without a sound device. The header's sizes are filled in when it closes. A failing disk
-/// is logged once and the game plays on without the file.
+/// measured without a sound device. The header's sizes are filled in when it closes. Every clip
+/// started is listed with the second it starts at in a cue sheet beside it (FILE.wav.cues.tsv), so
+/// a sound can be found in the recording. A failing disk is logged once and the game plays on
+/// without the file.
 /// </summary>
 public sealed class WavFileAudioOutput : IAudioOutput
 {
@@ -18,6 +20,7 @@ public sealed class WavFileAudioOutput : IAudioOutput
     private long _dataBytes;
     private bool _failed;
     private bool _closed;
+    private readonly List<(double At, string Clip)> _cues = new();
 
     public WavFileAudioOutput(string path, int sampleRate = AudioMixer.DefaultSampleRate)
     {
@@ -39,6 +42,19 @@ public sealed class WavFileAudioOutput : IAudioOutput
 
     /// <summary>Seconds of sound written so far.</summary>
     public double Seconds => _dataBytes / 4.0 / SampleRate;
+
+    /// <summary>Where the cue sheet goes.</summary>
+    public string CuePath => Path + ".cues.tsv";
+
+    /// <summary>Notes that a clip starts now (it is mixed from the next block on).</summary>
+    public void Cue(string clip) => _cues.Add((Seconds, clip));
+
+    /// <summary>Hears every clip the service starts.</summary>
+    public void Follow(AudioService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        service.Started += (clip, _) => Cue(clip.Name);
+    }
 
     public int FramesWanted(float elapsedSeconds) => _frames.Take(elapsedSeconds, SampleRate);
 
@@ -75,7 +91,8 @@ public sealed class WavFileAudioOutput : IAudioOutput
             _file.Position = 0;
             _file.Write(header);
             _file.Dispose();
-            Log.Info($"Sound written to '{Path}': {Seconds:0.0} s.");
+            File.WriteAllLines(CuePath, _cues.Select(c => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{c.At:0.0000}\t{c.Clip}")).Prepend("seconds\tclip"));
+            Log.Info($"Sound written to '{Path}': {Seconds:0.0} s, {_cues.Count} sounds started (cue sheet '{CuePath}').");
         }
         catch (IOException e)
         {
