@@ -14,6 +14,7 @@ public class StartAndStopTests
         "--scene" => "Sandbox",
         "--frames" or "--seed" or "--level" => "1",
         "--screenshot" => "/tmp/x.png",
+        "--audio-out" => "/tmp/x.wav",
         "--data-dir" => "/tmp",
         "--mission" => "Mission_1",
         _ => "",
