@@ -24,6 +24,7 @@ public sealed class HostOptions
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
+          --export-sounds DIR write every sound of the game as a WAV file into DIR and exit
           --version           print the version and exit
           --help              show this text
         """;
@@ -51,6 +52,9 @@ public sealed class HostOptions
 
     public bool Validate { get; init; }
 
+    /// <summary>Folder to write every synthesised clip into as WAV files (then exit).</summary>
+    public string? ExportSounds { get; init; }
+
     /// <summary>A mission group whose level to start (the catalog names its scene).</summary>
     public string? Mission { get; init; }
 
@@ -68,7 +72,7 @@ public sealed class HostOptions
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--version", "--help",
+        "--state-hash", "--validate", "--export-sounds", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -107,7 +111,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, audioOut = null, dataDir = null, mission = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -241,6 +245,19 @@ public sealed class HostOptions
                     Flag();
                     validate = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value();
+                    try
+                    {
+                        exportSounds = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new OptionException($"--export-sounds path '{v}' is not usable: {e.Message}");
+                    }
+                    break;
+                }
                 case "--state-hash":
                     Flag();
                     stateHash = true;
@@ -274,6 +291,7 @@ public sealed class HostOptions
             DataDir = dataDir,
             Seed = seed,
             Validate = validate,
+            ExportSounds = exportSounds,
             Help = help,
             Version = version,
             StateHash = stateHash,

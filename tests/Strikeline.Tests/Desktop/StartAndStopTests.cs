@@ -15,7 +15,7 @@ public class StartAndStopTests
         "--frames" or "--seed" or "--level" => "1",
         "--screenshot" => "/tmp/x.png",
         "--audio-out" => "/tmp/x.wav",
-        "--data-dir" => "/tmp",
+        "--data-dir" or "--export-sounds" => "/tmp",
         "--mission" => "Mission_1",
         _ => "",
     };
