@@ -100,6 +100,7 @@ public static class MenuScenes
         popUp.ButtonText = HudStyle.LabelOf(action);
         popUp.ExitButtonText = HudStyle.LabelOf(exit);
         popUp.ExitButton = exit.SceneObject;
+        popUp.ActionButton = action.SceneObject;
     }
 }
 
