@@ -35,7 +35,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.ToArray(),
+        Templates = SoldierTemplates.LevelNames.Keys.Concat(NpcAi.NpcTemplates.LevelNames).ToArray(),
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -190,8 +190,8 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
-            if (!SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) continue;
-            Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
         }
     }
 
@@ -239,6 +239,7 @@ public static class GameContent
             {
                 for (int e = 0; e < level.Waves[w].Enemies.Count; e++) yield return (resource, level, $"waves[{w}].enemies[{e}]", level.Waves[w].Enemies[e]);
             }
+            for (int p = 0; p < level.People.Count; p++) yield return (resource, level, $"people[{p}]", level.People[p]);
         }
     }
 

@@ -29,6 +29,13 @@ public static class SoundLibrary
         ("pain", () => SynthEffects.Pain(13)),
         ("grenade_throw", () => SynthEffects.GrenadeThrow(14)),
         ("empty_click", () => SynthEffects.EmptyClick(15)),
+        ("npc_alert_1", () => SynthVoice.Alert(16)),
+        ("npc_alert_2", () => SynthVoice.AlertShort(17)),
+        ("npc_taunt_1", () => SynthVoice.Taunt(18)),
+        ("npc_taunt_2", () => SynthVoice.Taunt(19)),
+        ("npc_follow", () => SynthVoice.Follow(20)),
+        ("npc_stay", () => SynthVoice.Stay(21)),
+        ("npc_joke", () => SynthVoice.Joke(22)),
         ("music_menu", SynthMusic.MenuLoop),
         ("music_game", SynthMusic.GameLoop),
     ];
