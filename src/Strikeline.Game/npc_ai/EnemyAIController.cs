@@ -92,7 +92,7 @@ public sealed partial class EnemyAIController : Component, IRegisteredNPC, IUsab
     /// <summary>Layers 0, 10, 11, 13, 20 and 26: what sight and bullet rays test.</summary>
     public const int SearchMaskValue = 68168705;
 
-    public int searchMask;
+    public int searchMask = SearchMaskValue;
 
     // ---- references ---------------------------------------------------------------------------
 
