@@ -41,10 +41,10 @@ public static class NpcTemplates
         new Color(0.78f, 0.6f, 0.47f), new Color(0.56f, 0.72f, 0.9f), new Color(0.42f, 0.54f, 0.68f), new Color(0.34f, 0.44f, 0.58f));
 
     public static readonly HumanoidLook FactionThreeLook = new(
-        new Color(0.62f, 0.45f, 0.33f), new Color(0.72f, 0.4f, 0.18f), new Color(0.52f, 0.3f, 0.14f), new Color(0.36f, 0.22f, 0.12f));
+        new Color(0.62f, 0.45f, 0.33f), new Color(0.8f, 0.46f, 0.2f), new Color(0.68f, 0.4f, 0.18f), new Color(0.4f, 0.24f, 0.12f));
 
     public static readonly HumanoidLook HostageLook = new(
-        new Color(0.78f, 0.6f, 0.47f), new Color(0.96f, 0.58f, 0.16f), new Color(0.9f, 0.52f, 0.14f), new Color(0.18f, 0.12f, 0.08f));
+        new Color(0.78f, 0.6f, 0.47f), new Color(0.98f, 0.62f, 0.18f), new Color(0.96f, 0.6f, 0.18f), new Color(0.18f, 0.12f, 0.08f));
 
     public static readonly Color OfficerHelmet = new(0.72f, 0.1f, 0.1f);
 
