@@ -37,12 +37,10 @@ public sealed class NpcSettings
         "walkSpeed", "runSpeed", "ammo", "ignoreFriendlyFire",
     ];
 
-    public static readonly NpcSettings None = new();
-
     /// <summary>Reads and checks a settings object; a fault names the file and the field.</summary>
     public static NpcSettings Read(DataReader? r)
     {
-        if (r == null) return None;
+        if (r == null) return new NpcSettings();
         r.RejectUnknownKeys(Fields);
         float? F(string f, float min, float max) => r.Has(f) ? r.Float(f, 0f, min, max) : null;
         int? I(string f, int min, int max) => r.Has(f) ? r.Int(f, 0, min, max) : null;
