@@ -106,6 +106,7 @@ public sealed class InputControl : KitInput
             crouchHold = InputAxes.GetButton("Crouch");
         }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
+        usePress = InputAxes.GetButtonDown("Use");
     }
 
     private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);
