@@ -252,7 +252,7 @@ public sealed class playercontroller : Component
             if (myAudioSource is not { IsPlaying: true } && Time.Now >= _landCooldown) OneShot(landclip);
             _landCooldown = Time.Now + 0.8f;
         }
-        else if (!now && _wasGrounded && !Climbing) OneShot(jumpclip);
+        else if (!now && _wasGrounded) OneShot(jumpclip);
         _wasGrounded = now;
 
         // 9. Regeneration, up to the maximum.
@@ -269,7 +269,7 @@ public sealed class playercontroller : Component
     public void Damage(float damage)
     {
         recoilCamera?.SceneObject.SendMessage("dorecoil", damage / 3f);
-        if (myAudioSource2 is not { IsPlaying: true } && myAudioSource is not { IsPlaying: true } && hitpoints >= 0f && hurtsounds.Length > 1)
+        if (myAudioSource is not { IsPlaying: true } && hitpoints >= 0f && hurtsounds.Length > 1)
         {
             // Entry 0 holds the last one played, so the same sound never plays twice in a row.
             int i = Rng.Cosmetic.Range(1, hurtsounds.Length);
