@@ -204,6 +204,7 @@ public sealed class BaseUI : Component
     // start puts both back, so the panel and its buttons stay as they were.
     private void Leave(string sceneName)
     {
+        Player.Replay.InputReplay.Of(SceneObject.Engine).LevelLeaving();
         var player = InGameController.Instance?.Player;
         var before = new LeaveState(Time.Scale, player, player?.ActiveSelf ?? false);
         Time.Scale = 1f;

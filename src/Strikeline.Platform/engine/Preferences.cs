@@ -69,9 +69,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public void SetString(string key, string value) => Put(key, PreferenceValue.Of(value ?? ""));
 
+    /// <summary>A value was written (or, with null, deleted): a replay recorder listens for the interface's own writes.</summary>
+    public event Action<string, PreferenceValue?>? Changed;
+
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Persist();
+        if (!Values.Remove(key)) return;
+        Persist();
+        Changed?.Invoke(key, null);
     }
 
     public void DeleteAll()
@@ -86,6 +91,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         if (Values.TryGetValue(key, out var old) && old == value) return;
         Values[key] = value;
         Persist();
+        Changed?.Invoke(key, value);
     }
 
     /// <summary>Makes the current values durable.</summary>

@@ -32,6 +32,7 @@ public sealed partial class ReplayTests
                 new SceneObject("Script").AddComponent<ScriptedPlayer>().input = input;
             }
         };
+        if (options!.Replay == null) host.Engine.AddSystem(new PausePanelSettings());
         return (host.Run(), host, errors.ToString());
     }
 
@@ -46,6 +47,7 @@ public sealed partial class ReplayTests
         Assert.Equal(ReplayOutcome.Lost, recording.EndOutcome);
         ulong recorded = recording.EndHash;
         int frames = recorder.FramesRun;
+        Assert.Equal(2, recording.Current!.SettingChanges);
         // The script reached the weapons, and the soldiers reached the player.
         var stats = CombatStats.Of(recorder.Engine);
         Assert.True(stats.ShotsFired > 10, $"{stats.ShotsFired} shots");
@@ -84,6 +86,26 @@ public sealed partial class ReplayTests
 
         var (replayCode, player, _) = Run("--replay", file);
         Assert.Equal(3, replayCode);
+        player.Dispose();
+    }
+
+    [Fact]
+    public void A_level_paused_resumed_and_left_from_the_pause_panel_replays_to_its_last_whole_frame()
+    {
+        string file = Path.Combine(TempFolder.New(), "left.replay");
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--mission", "Mission_1", "--level", "2", "--seed", "5", "--frames", "2000", "--record", file], out _);
+        using (var recorder = new DesktopHost(options!))
+        {
+            recorder.Errors = TextWriter.Null;
+            recorder.Engine.AddSystem(new PausePanelClicks());
+            Assert.Equal(0, recorder.Run());
+            var rec = InputReplay.Of(recorder.Engine);
+            Assert.Equal(ReplayOutcome.Unfinished, rec.EndOutcome);
+            // Recorded up to the frame before the click on HOME.
+            Assert.Equal(PausePanelClicks.HomeAt - 1, rec.Current!.FrameCount);
+        }
+        var (code, player, errors) = Run("--replay", file);
+        Assert.True(code == 0, errors);
         player.Dispose();
     }
 
@@ -203,6 +225,40 @@ public sealed partial class ReplayTests
 
     [GeneratedRegex("state hash: ([0-9a-f]{16})")]
     private static partial Regex HashLine();
+}
+
+/// <summary>
+/// Settings changed from the interface, as the pause panel changes them: in the interface's part of
+/// the frame, before any component runs. The difficulty changes the damage taken, the sensitivity
+/// the turn of every look after it, so a replay that missed them would end elsewhere.
+/// </summary>
+internal sealed class PausePanelSettings : IEngineSystem
+{
+    public int Order => -92;
+
+    public void FrameBegin(Engine engine)
+    {
+        if (engine.Time.FrameCount == 90) engine.Prefs.SetString("difficulty", "Hard");
+        if (engine.Time.FrameCount == 110) engine.Prefs.SetFloat("Sensitivity", 4f);
+    }
+}
+
+/// <summary>Clicks on the pause panel, in the interface's part of the frame: pause, resume, pause, home.</summary>
+internal sealed class PausePanelClicks : IEngineSystem
+{
+    public const int HomeAt = 400;
+
+    public int Order => -92;
+
+    public void FrameBegin(Engine engine)
+    {
+        var ui = Strikeline.Game.Missions.InGameController.Instance?.ref_InGameUIController;
+        if (ui == null) return;
+        int f = engine.Time.FrameCount;
+        if (f is 120 or 300) ui.pauseClicked();
+        if (f == 200) ui.CurrentPanel?.GetComponent<Strikeline.Game.Missions.BaseUI>()?.Resume();
+        if (f == HomeAt) ui.CurrentPanel?.GetComponent<Strikeline.Game.Missions.BaseUI>()?.Home();
+    }
 }
 
 /// <summary>A fixed script written into the input record the way a bot writes it, by frame.</summary>

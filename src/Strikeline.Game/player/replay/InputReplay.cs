@@ -24,6 +24,9 @@ public sealed class InputReplay : IEngineSystem
     private float _scale;
     private ReplayActions _actions;
     private bool _sawLevel;
+    private bool _interfacePhase;
+    private int _writeCursor;
+    private PreferenceStoreBase? _store;
 
     private InputReplay(Engine engine)
     {
@@ -39,6 +42,7 @@ public sealed class InputReplay : IEngineSystem
         if (s != null) return s;
         s = new InputReplay(engine);
         engine.AddSystem(s);
+        engine.AddSystem(new InterfaceFence(s));
         return s;
     }
 
@@ -88,6 +92,14 @@ public sealed class InputReplay : IEngineSystem
     {
         if (_recording != null || _playing != null) throw new InvalidOperationException("A replay is already being recorded or played.");
         _recording = replay;
+        // A setting changed on the pause panel is kept with its frame; the game's own writes repeat by themselves.
+        _store = _engine.Prefs as PreferenceStoreBase;
+        if (_store != null) _store.Changed += OnPreferenceWritten;
+    }
+
+    private void OnPreferenceWritten(string key, PreferenceValue? value)
+    {
+        if (Recording && _interfacePhase) _recording!.AddWrite(_recording.FrameCount, key, value);
     }
 
     public void StartPlaying(Replay replay)
@@ -121,8 +133,36 @@ public sealed class InputReplay : IEngineSystem
 
     public void FrameBegin(Engine engine)
     {
+        _interfacePhase = true;
         if (!Replaying) return;
         if ((_playing!.ActionsAt(_frame) & ReplayActions.Begin) != 0) Begin?.Invoke();
+        // The interface's writes of this frame, after its actions (they are what the actions left).
+        var writes = _playing.Writes;
+        for (; _writeCursor < writes.Count && writes[_writeCursor].Frame == _frame; _writeCursor++)
+        {
+            var (_, key, value) = writes[_writeCursor];
+            if (value is not { } v) engine.Prefs.DeleteKey(key);
+            else if (v.Kind == PreferenceKind.Int) engine.Prefs.SetInt(key, v.Int);
+            else if (v.Kind == PreferenceKind.Float) engine.Prefs.SetFloat(key, v.Float);
+            else engine.Prefs.SetString(key, v.String ?? "");
+        }
+    }
+
+    /// <summary>
+    /// The level is being left from its interface (a panel's retry or home): a recording ends with
+    /// the last whole frame, before the leaving changes anything, so its replay ends where it did.
+    /// </summary>
+    public void LevelLeaving()
+    {
+        if (Recording) End(OutcomeNow());
+    }
+
+    /// <summary>Runs right after the interface's own frame work: writes after it are the game's.</summary>
+    private sealed class InterfaceFence(InputReplay replay) : IEngineSystem
+    {
+        public int Order => -89;
+
+        public void FrameBegin(Engine engine) => replay._interfacePhase = false;
     }
 
     /// <summary>The point of the frame where the record is final: copied out, or overwritten with the recorded one.</summary>
@@ -173,6 +213,7 @@ public sealed class InputReplay : IEngineSystem
     private void End(ReplayOutcome outcome)
     {
         Finished = true;
+        if (_store != null) _store.Changed -= OnPreferenceWritten;
         EndOutcome = outcome;
         EndHash = StateHash.Of(_engine);
         if (_recording != null)

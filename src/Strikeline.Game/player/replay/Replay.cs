@@ -40,7 +40,14 @@ public sealed class Replay
     internal readonly List<bool> Bools = new();
     internal readonly List<float> Floats = new();
 
+    /// <summary>Preference writes the interface made in a frame (a setting changed on the pause panel), in order; null deletes.</summary>
+    internal readonly List<(int Frame, string Key, PreferenceValue? Value)> Writes = new();
+
     public int FrameCount => Deltas.Count;
+
+    public int SettingChanges => Writes.Count;
+
+    public void AddWrite(int frame, string key, PreferenceValue? value) => Writes.Add((frame, key, value));
 
     /// <summary>Appends one frame; the spans are the record's fields in the name lists' order.</summary>
     public void Add(float delta, float scale, ReplayActions actions, ReadOnlySpan<bool> bools, ReadOnlySpan<float> floats)

@@ -39,19 +39,23 @@ public static class ReplayFile
         foreach (var (key, value) in prefs)
         {
             w.Text(key);
-            w.U8((byte)value.Kind);
-            switch (value.Kind)
-            {
-                case PreferenceKind.Int: w.I32(value.Int); break;
-                case PreferenceKind.Float: w.F32(value.Float); break;
-                default: w.Text(value.String ?? ""); break;
-            }
+            Value(w, value);
         }
         w.I32(r.BoolNames.Count);
         foreach (var n in r.BoolNames) w.Text(n);
         w.I32(r.FloatNames.Count);
         foreach (var n in r.FloatNames) w.Text(n);
         w.I32(r.FrameCount);
+        var writes = new Writer();
+        foreach (var (frame, key, value) in r.Writes)
+        {
+            writes.I32(frame);
+            writes.Text(key);
+            if (value is { } v) Value(writes, v);
+            else writes.U8(Deleted);
+        }
+        w.I32(r.Writes.Count);
+        w.I32(writes.Written.Count);
         int nb = r.BoolNames.Count, nf = r.FloatNames.Count;
         for (int f = 0; f < r.FrameCount; f++)
         {
@@ -66,10 +70,38 @@ public static class ReplayFile
             }
             for (int i = 0; i < nf; i++) w.F32(r.Floats[f * nf + i]);
         }
+        w.Bytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(writes.Written));
         w.U8((byte)r.Outcome);
         w.U64(r.StateHash);
         w.U64(Fnv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(w.Written)));
         return w.Written.ToArray();
+    }
+
+    /// <summary>A preference value's kind byte, then the value; <see cref="Deleted"/> marks a deleted key.</summary>
+    private static void Value(Writer w, PreferenceValue value)
+    {
+        w.U8((byte)value.Kind);
+        switch (value.Kind)
+        {
+            case PreferenceKind.Int: w.I32(value.Int); break;
+            case PreferenceKind.Float: w.F32(value.Float); break;
+            default: w.Text(value.String ?? ""); break;
+        }
+    }
+
+    private const byte Deleted = 3;
+
+    private static PreferenceValue? ReadValue(Reader r, string what, bool deletable)
+    {
+        byte kind = r.U8($"{what} kind");
+        return kind switch
+        {
+            (byte)PreferenceKind.Int => PreferenceValue.Of(r.I32(what)),
+            (byte)PreferenceKind.Float => PreferenceValue.Of(r.F32(what)),
+            (byte)PreferenceKind.String => PreferenceValue.Of(r.Text(what)),
+            Deleted when deletable => null,
+            _ => throw r.Damaged($"{what} has kind {kind}, which is none of int (0), float (1) and string (2)"),
+        };
     }
 
     /// <summary>Writes the replay durably: a temporary file beside it, flushed, then renamed over it.</summary>
@@ -128,21 +160,17 @@ public static class ReplayFile
         for (int i = 0; i < prefCount; i++)
         {
             string key = r.Text($"preference {i + 1} key");
-            byte kind = r.U8($"preference '{key}' kind");
-            prefs[key] = kind switch
-            {
-                (byte)PreferenceKind.Int => PreferenceValue.Of(r.I32($"preference '{key}'")),
-                (byte)PreferenceKind.Float => PreferenceValue.Of(r.F32($"preference '{key}'")),
-                (byte)PreferenceKind.String => PreferenceValue.Of(r.Text($"preference '{key}'")),
-                _ => throw r.Damaged($"preference '{key}' has kind {kind}, which is none of int (0), float (1) and string (2)"),
-            };
+            prefs[key] = ReadValue(r, $"preference '{key}'", deletable: false)!.Value;
         }
         var bools = Names(r, "flag");
         var floats = Names(r, "number");
         int frames = r.I32("frame count");
         if (frames < 0) throw r.Damaged($"the frame count is {frames}");
+        int writeCount = r.I32("setting change count");
+        int writeBytes = r.I32("setting change length");
+        if (writeCount < 0 || writeBytes < 0) throw r.Damaged($"the setting changes are {writeCount} in {writeBytes} bytes");
         int frameBytes = 9 + (bools.Length + 7) / 8 + 4 * floats.Length;
-        long expected = r.Position + (long)frames * frameBytes + 1 + 8 + 8;
+        long expected = r.Position + (long)frames * frameBytes + writeBytes + 1 + 8 + 8;
         if (bytes.Length < expected)
         {
             long whole = Math.Max(0, (bytes.Length - r.Position) / frameBytes);
@@ -196,6 +224,17 @@ public static class ReplayFile
             }
             replay.Add(dt, scale, actions, bs, fs);
         }
+        int writesEnd = r.Position + writeBytes;
+        int lastFrame = 0;
+        for (int i = 0; i < writeCount; i++)
+        {
+            int frame = r.I32("setting change frame");
+            if (frame < lastFrame || frame >= frames) throw r.Damaged($"setting change {i + 1} is at frame {frame + 1}, out of order or past the last frame");
+            lastFrame = frame;
+            string key = r.Text("setting change key");
+            replay.AddWrite(frame, key, ReadValue(r, $"setting change '{key}'", deletable: true));
+        }
+        if (r.Position != writesEnd) throw r.Damaged($"the setting changes take {r.Position - (writesEnd - writeBytes)} bytes, not the {writeBytes} the header says");
         byte outcome = r.U8("outcome");
         if (outcome > (byte)ReplayOutcome.Lost) throw r.Damaged($"outcome {outcome} is none of unfinished (0), won (1) and lost (2)");
         replay.Outcome = (ReplayOutcome)outcome;
