@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
             {
                 _replay = ReplayFile.Load(options.Replay, HostOptions.VersionText, InputReplay.CurrentNames());
             }
-            catch (ReplayFileException e)
+            catch (Exception e) when (e is ReplayFileException or InvalidOperationException)
             {
                 _replayFault = e.Message;
             }

@@ -136,6 +136,17 @@ public sealed partial class ReplayTests
     }
 
     [Fact]
+    public void Every_field_of_the_input_record_is_one_a_replay_carries()
+    {
+        // A field of another type would leave replays unable to copy the record: keep to flags and numbers.
+        var layout = new Strikeline.Platform.Kit.KitInputLayout();
+        int fields = typeof(Strikeline.Platform.Kit.KitInput).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly).Length;
+        Assert.Equal(fields, layout.BoolNames.Count + layout.FloatNames.Count);
+        Assert.Contains("rocketPress", layout.BoolNames);
+        Assert.Contains("lookX", layout.FloatNames);
+    }
+
+    [Fact]
     public void A_replay_file_reads_back_as_written()
     {
         var r = Small();

@@ -14,9 +14,10 @@ namespace Strikeline.Game.Player.Replay;
 public sealed class InputReplay : IEngineSystem
 {
     private readonly Engine _engine;
-    private readonly KitInputLayout _layout;
-    private readonly bool[] _bools;
-    private readonly float[] _floats;
+    // Made when a recording or replay starts, so a level that records nothing never builds it.
+    private KitInputLayout _layout = null!;
+    private bool[] _bools = [];
+    private float[] _floats = [];
     private Replay? _recording;
     private Replay? _playing;
     private int _frame;
@@ -31,9 +32,6 @@ public sealed class InputReplay : IEngineSystem
     private InputReplay(Engine engine)
     {
         _engine = engine;
-        _layout = KitInputLayout.Of(engine);
-        _bools = new bool[_layout.BoolNames.Count];
-        _floats = new float[_layout.FloatNames.Count];
     }
 
     public static InputReplay Of(Engine engine)
@@ -70,17 +68,28 @@ public sealed class InputReplay : IEngineSystem
     /// <summary>Called once when a recording ends (to save it) or a replay has played out.</summary>
     public event Action<InputReplay>? Ended;
 
-    /// <summary>The header of a recording of this engine's run: the field names come from the record.</summary>
-    public Replay NewRecording(string gameVersion, ulong seed, string mission, int levelIndex, IReadOnlyDictionary<string, PreferenceValue> prefs) => new()
+    private void MakeLayout()
     {
-        GameVersion = gameVersion,
-        Seed = seed,
-        Mission = mission,
-        LevelIndex = levelIndex,
-        Preferences = new Dictionary<string, PreferenceValue>(prefs, StringComparer.Ordinal),
-        BoolNames = _layout.BoolNames,
-        FloatNames = _layout.FloatNames,
-    };
+        _layout = KitInputLayout.Of(_engine);
+        _bools = new bool[_layout.BoolNames.Count];
+        _floats = new float[_layout.FloatNames.Count];
+    }
+
+    /// <summary>The header of a recording of this engine's run: the field names come from the record.</summary>
+    public Replay NewRecording(string gameVersion, ulong seed, string mission, int levelIndex, IReadOnlyDictionary<string, PreferenceValue> prefs)
+    {
+        MakeLayout();
+        return new Replay
+        {
+            GameVersion = gameVersion,
+            Seed = seed,
+            Mission = mission,
+            LevelIndex = levelIndex,
+            Preferences = new Dictionary<string, PreferenceValue>(prefs, StringComparer.Ordinal),
+            BoolNames = _layout.BoolNames,
+            FloatNames = _layout.FloatNames,
+        };
+    }
 
     public static KitInputNames CurrentNames()
     {
@@ -105,6 +114,7 @@ public sealed class InputReplay : IEngineSystem
     public void StartPlaying(Replay replay)
     {
         if (_recording != null || _playing != null) throw new InvalidOperationException("A replay is already being recorded or played.");
+        MakeLayout();
         if (replay.BoolNames.Count != _bools.Length || replay.FloatNames.Count != _floats.Length)
         {
             throw new ArgumentException("The replay's input record does not match this build's.", nameof(replay));
@@ -236,13 +246,16 @@ public sealed class InputReplay : IEngineSystem
 /// <summary>
 /// Where a level's input record is recorded and replayed: after the input bridge, a bot and the
 /// level's auto-fire rule have written it, before the view, the walker, the weapons and the level's
-/// own controls read it.
+/// own controls read it. Whatever drives the player (a bot) writes the record at a frame order below
+/// <see cref="Order"/>, or its writes miss both the recording and this frame's readers.
 /// </summary>
 public sealed class ReplayPoint : Component
 {
+    public const int Order = -80;
+
     public KitInput? input;
 
-    public override int FrameOrder => -80;
+    public override int FrameOrder => Order;
 
     protected override void OnFrame()
     {
