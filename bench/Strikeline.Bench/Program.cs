@@ -10,6 +10,7 @@ var benchmarks = new List<(string Name, Action<TextWriter> Run)>
     ("physics", PhysicsBench.Run),
     ("navigation", NavigationBench.Run),
     ("figures", FiguresBench.Run),
+    ("npcs", NpcBench.Run),
     ("window", WindowBench.Run),
 };
 

@@ -12,18 +12,23 @@ public sealed class HostOptions
         Usage: Strikeline [options]
 
           --scene NAME        scene to start in (default: StarterScene, the game's start; developer
-                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
+                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview, LadderTower,
                               MainMenuUI)
           --frames N          quit after N frames
           --bench-frames N    after a warm-up, time N frames and print their medians, then quit
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
+          --audio-out FILE    write the mixed sound to a WAV file instead of the sound device
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
           --data-dir DIR      folder for the preference file and logs
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
+          --replay FILE       play a recorded level back (headless or in the window) and check that it
+                              ends as recorded; takes the level, seed and settings from the file
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
+          --export-sounds DIR write every sound of the game as a WAV file into DIR and exit
           --version           print the version and exit
           --help              show this text
         """;
@@ -35,6 +40,9 @@ public sealed class HostOptions
 
     /// <summary>Full path of the PNG to save after the last frame.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Full path of the WAV file the mixed sound goes to (null: the sound device).</summary>
+    public string? AudioOut { get; init; }
 
     public bool Headless { get; init; }
 
@@ -54,6 +62,9 @@ public sealed class HostOptions
 
     public bool Validate { get; init; }
 
+    /// <summary>Folder to write every synthesised clip into as WAV files (then exit).</summary>
+    public string? ExportSounds { get; init; }
+
     /// <summary>A mission group whose level to start (the catalog names its scene).</summary>
     public string? Mission { get; init; }
 
@@ -65,13 +76,19 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Full path of the replay file to write (with a level).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Full path of the replay file to play back.</summary>
+    public string? Replay { get; init; }
+
     public bool Version { get; init; }
 
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
-        "--scene", "--frames", "--bench-frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--version", "--help",
+        "--scene", "--frames", "--bench-frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -110,7 +127,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null, benchFrames = null;
-        string? screenshot = null, dataDir = null, mission = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null, record = null, replay = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -160,6 +177,22 @@ public sealed class HostOptions
                 return n;
             }
 
+            string FilePath(string v, string extension, string what)
+            {
+                if (!v.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new OptionException($"{name} writes {what}; give a file ending in {extension}, not '{v}'.");
+                }
+                try
+                {
+                    return Path.GetFullPath(v);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new OptionException($"{name} path '{v}' is not usable: {e.Message}");
+                }
+            }
+
             void Flag()
             {
                 if (inline != null) throw new OptionException($"Option {name} takes no value.");
@@ -180,22 +213,11 @@ public sealed class HostOptions
                     benchFrames = Count(Value());
                     break;
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new OptionException($"--screenshot writes a PNG; give a file ending in .png, not '{v}'.");
-                    }
-                    try
-                    {
-                        screenshot = Path.GetFullPath(v);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        throw new OptionException($"--screenshot path '{v}' is not usable: {e.Message}");
-                    }
+                    screenshot = FilePath(Value(), ".png", "a PNG");
                     break;
-                }
+                case "--audio-out":
+                    audioOut = FilePath(Value(), ".wav", "a WAV file");
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -226,6 +248,12 @@ public sealed class HostOptions
                 case "--mission":
                     mission = Value();
                     break;
+                case "--record":
+                    record = ReplayPath(name, Value());
+                    break;
+                case "--replay":
+                    replay = ReplayPath(name, Value());
+                    break;
                 case "--level":
                 {
                     var v = Value();
@@ -244,6 +272,19 @@ public sealed class HostOptions
                     Flag();
                     validate = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value();
+                    try
+                    {
+                        exportSounds = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new OptionException($"--export-sounds path '{v}' is not usable: {e.Message}");
+                    }
+                    break;
+                }
                 case "--state-hash":
                     Flag();
                     stateHash = true;
@@ -262,6 +303,14 @@ public sealed class HostOptions
         }
 
         if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
+        if (record != null && mission == null) throw new OptionException("--record records a level; give it --mission (and --level).");
+        if (replay != null)
+        {
+            foreach (var other in new[] { "--mission", "--scene", "--seed", "--record" })
+            {
+                if (seen.Contains(other)) throw new OptionException($"--replay takes the level, seed and settings from the file; leave out {other}.");
+            }
+        }
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
         if (benchFrames != null && frames != null) throw new OptionException("--bench-frames sets the frame count itself; leave out --frames.");
         if (headless && screenshot != null)
@@ -274,16 +323,34 @@ public sealed class HostOptions
             Frames = benchFrames is { } timed ? BenchWarmup + timed : frames,
             BenchFrames = benchFrames,
             Screenshot = screenshot,
+            AudioOut = audioOut,
             Headless = headless,
             DataDir = dataDir,
             Seed = seed,
             Validate = validate,
+            ExportSounds = exportSounds,
             Help = help,
             Version = version,
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Record = record,
+            Replay = replay,
         };
+    }
+
+    private static string ReplayPath(string option, string v)
+    {
+        try
+        {
+            string full = Path.GetFullPath(v);
+            if (Directory.Exists(full)) throw new OptionException($"{option} '{v}' is a folder; give a file.");
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionException($"{option} path '{v}' is not usable: {e.Message}");
+        }
     }
 
     private sealed class OptionException(string message) : Exception(message);

@@ -14,8 +14,10 @@ public class StartAndStopTests
         "--scene" => "Sandbox",
         "--frames" or "--seed" or "--level" => "1",
         "--screenshot" => "/tmp/x.png",
-        "--data-dir" => "/tmp",
+        "--audio-out" => "/tmp/x.wav",
+        "--data-dir" or "--export-sounds" => "/tmp",
         "--mission" => "Mission_1",
+        "--record" or "--replay" => "/tmp/x.replay",
         _ => "",
     };
 
@@ -26,7 +28,7 @@ public class StartAndStopTests
         {
             Assert.Contains("  " + option, HostOptions.Usage, StringComparison.Ordinal);
             string[] args = Sample(option) is { Length: > 0 } v ? [option, v] : [option];
-            if (option == "--level") args = [.. args, "--mission", "Mission_1"];
+            if (option is "--level" or "--record") args = [.. args, "--mission", "Mission_1"];
             var parsed = HostOptions.Parse(args, out var error);
             Assert.True(parsed != null, $"{option}: {error}");
         }
