@@ -47,6 +47,8 @@ internal static class WindowBench
         rows.Add(new Row(name, $"{1000.0 / levelMs:F0} FPS", "about 100 FPS", ">= 200 FPS", software && 1000.0 / levelMs >= 200));
         output.WriteLine($"level 1 {levelMs:F2} ms a frame (engine {game.EngineMs:F2} ms, drawing {game.DrawMs:F2} ms in the last turn), "
                          + $"cubes {bench.Median(v => v[raw]):F2} ms; MSAA {game.Msaa}; {game.Size}; renderer {game.Renderer}");
+        double levelCpu = SideBySide.MedianOf(game.CpuMs), cubesCpu = SideBySide.MedianOf(cubes.CpuMs);
+        output.WriteLine($"processor time a frame, all threads (medians): level 1 {levelCpu:F1} ms, cubes {cubesCpu:F1} ms, ratio {levelCpu / cubesCpu:F2}");
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -60,6 +62,9 @@ internal static class WindowBench
         public double FrameMs { get; private set; }
         public double EngineMs { get; private set; }
         public double DrawMs { get; private set; }
+
+        /// <summary>Each run's processor time a frame (all threads): what a busy machine does not stretch.</summary>
+        public List<double> CpuMs { get; } = new();
 
         public Turn Measure()
         {
@@ -79,6 +84,7 @@ internal static class WindowBench
             FrameMs = double.Parse(fields["frame_ms"], CultureInfo.InvariantCulture);
             EngineMs = double.Parse(fields["engine_ms"], CultureInfo.InvariantCulture);
             DrawMs = double.Parse(fields["draw_ms"], CultureInfo.InvariantCulture);
+            CpuMs.Add(double.Parse(fields["cpu_ms"], CultureInfo.InvariantCulture));
             Msaa = fields["msaa"];
             Size = fields["size"];
             Renderer = fields["renderer"];

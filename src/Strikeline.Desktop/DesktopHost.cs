@@ -379,16 +379,6 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        unsafe
-        {
-            int n = int.Parse(Environment.GetEnvironmentVariable("XBATCH") ?? "0");
-            if (n > 0)
-            {
-                var p = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-                *p = Rlgl.LoadRenderBatch(n, 4096);
-                Rlgl.SetRenderBatchActive(p);
-            }
-        }
         _renderer = new SceneRenderer();
         _ui = new UiDrawer(DefaultContentRoot);
         // The interface draws over the 3D scene, before any other overlay.

@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
     private readonly Texture2D _spot;
     private readonly Texture2D _square;
-    private readonly GlClear? _gl = GlClear.TryLoad();
+    private readonly GlCalls? _gl = GlCalls.TryLoad();
 
     private readonly List<(Mesh Mesh, int Layer, bool Unlit, bool Opaque, Vector3 Centre, float Radius)> _static = new();
     private Frustum _frustum;
@@ -72,10 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = FindMain(world);
         if (main == null)
         {
-            GlClear.All(_gl, new Raylib_cs.Color(20, 22, 26, 255));
+            GlCalls.All(_gl, new Raylib_cs.Color(20, 22, 26, 255));
             return;
         }
-        GlClear.All(_gl, RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
+        GlCalls.All(_gl, RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
         _cameras.Clear();
@@ -111,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, main, width, height, Phase.Solid | Phase.SeeThrough);
             foreach (var c in _cameras)
             {
-                GlClear.DepthOnly(_gl);
+                GlCalls.DepthOnly(_gl);
                 DrawCamera(world, c, width, height, Phase.Solid | Phase.SeeThrough);
             }
         }
@@ -198,6 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
             Tessellate.LongEdges(chunk, Shaders.MaxFogEdge);
+            if (AllOpaque(chunk.Colors)) Tessellate.HighFirst(chunk);
             _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, AllOpaque(chunk.Colors), centre, radius));
         }
         _staticWorld = world;

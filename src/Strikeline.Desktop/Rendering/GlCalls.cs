@@ -9,7 +9,7 @@ namespace Strikeline.Desktop.Rendering;
 /// stencil bits of every pixel, one at a time; clearing both is a plain fill. We use no stencil.
 /// Depth slices let cameras drawn over others skip the depth clear between them.
 /// </summary>
-internal sealed unsafe class GlClear
+internal sealed unsafe class GlCalls
 {
     private const uint DepthBit = 0x100, StencilBit = 0x400, ColorBit = 0x4000;
 
@@ -19,19 +19,19 @@ internal sealed unsafe class GlClear
     private readonly delegate* unmanaged<uint, void> _clear;
     private readonly delegate* unmanaged<double, double, void> _depthRange;
 
-    private GlClear(delegate* unmanaged<uint, void> clear, delegate* unmanaged<double, double, void> depthRange)
+    private GlCalls(delegate* unmanaged<uint, void> clear, delegate* unmanaged<double, double, void> depthRange)
     {
         _clear = clear;
         _depthRange = depthRange;
     }
 
     /// <summary>The current context's glClear and glDepthRange, or null when the GL library cannot be asked (raylib's clear is used then).</summary>
-    public static GlClear? TryLoad()
+    public static GlCalls? TryLoad()
     {
         if (!NativeLibrary.TryLoad(GlRenderer.LibraryName, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glClear", out var clear)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glDepthRange", out var range)) return null;
-        return new GlClear((delegate* unmanaged<uint, void>)clear, (delegate* unmanaged<double, double, void>)range);
+        return new GlCalls((delegate* unmanaged<uint, void>)clear, (delegate* unmanaged<double, double, void>)range);
     }
 
     /// <summary>
@@ -46,7 +46,7 @@ internal sealed unsafe class GlClear
         else _depthRange(OverlayDepth * (count - 1 - overlay) / count, OverlayDepth * (count - overlay) / count);
     }
 
-    public static void All(GlClear? gl, Color background)
+    public static void All(GlCalls? gl, Color background)
     {
         if (gl == null)
         {
@@ -58,7 +58,7 @@ internal sealed unsafe class GlClear
     }
 
     /// <summary>Depth (and stencil) only, so a camera drawn next lies over all that is drawn so far.</summary>
-    public static void DepthOnly(GlClear? gl)
+    public static void DepthOnly(GlCalls? gl)
     {
         Rlgl.DrawRenderBatchActive();
         if (gl != null)
