@@ -35,7 +35,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.ToArray(),
+        Templates = [.. SoldierTemplates.LevelNames.Keys, .. Vehicles.VehicleTemplates.SettingsReaders.Keys],
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -190,6 +190,11 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
+            if (Vehicles.VehicleTemplates.SettingsReaders.TryGetValue(enemy.Template, out var read))
+            {
+                Try(report.Faults, LevelData.FileOf(resource), () => read(enemy.Settings));
+                continue;
+            }
             if (!SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) continue;
             Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
         }

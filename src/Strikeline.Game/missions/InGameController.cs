@@ -121,9 +121,12 @@ public sealed partial class InGameController : Component
         {
             if (Prefs.GetString(list[i].Name) == WeaponsStoreController.Owned) AddToCycle(i);
         }
-        if (_levelManager is { isRequiredSpeceficGun: true } lm)
+        // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
+        string? required = _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
+            : SceneObject.Engine.FindFirst<Level_Manager>() is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
+        if (required != null)
         {
-            int forced = list.FindIndex(w => w.Name == lm.requiredGunName);
+            int forced = list.FindIndex(w => w.Name == required);
             if (forced >= 0)
             {
                 inv.firstWeapon = forced;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
+using Strikeline.Game.Vehicles;
 using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
@@ -60,6 +61,8 @@ public class ShippedLevelTests
                 if (!handler.SceneObject.ActiveInHierarchy) continue;
                 handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
             }
+            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, game.Player!.Transform.Position);
+            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
             host.StepSeconds(1f);
             // An extraction level ends where the player walks to its point once the targets are down.
             if (game._levelManager.currentLevel.GoToExractionPoint is { } exit && game._levelManager.GetTotalEnemyLeft() <= 0)
