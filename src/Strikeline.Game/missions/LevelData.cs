@@ -39,6 +39,9 @@ public sealed class LevelData
     public string RequiredGun { get; init; } = "";
     public List<PathData> Paths { get; init; } = new();
 
+    /// <summary>The ride of a route level ("route"), read by the route builder.</summary>
+    public DataReader? Route { get; init; }
+
     public const string Folder = "levels";
 
     /// <summary>Every coordinate of a point lies within this many metres of the origin.</summary>
@@ -54,7 +57,7 @@ public sealed class LevelData
     public static readonly string[] Keys =
     [
         "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
-        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
+        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "route",
     ];
 
     public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
@@ -123,6 +126,7 @@ public sealed class LevelData
             Extraction = r.OptionalObject("extraction") is { } x ? ExtractionData.Read(x) : null,
             RequiredGun = r.String("requiredGun", ""),
             Paths = r.OptionalObjects("paths").Select(PathData.Read).ToList(),
+            Route = r.OptionalObject("route"),
         };
         level.Check(r);
         return level;

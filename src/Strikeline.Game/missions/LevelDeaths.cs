@@ -18,6 +18,6 @@ public static class LevelDeaths
             waves!.EnemyDead(isSpecialTask);
             return;
         }
-        Level_Manager.Instance?.EnemyDead();
+        (InGameController.Instance?.routeManager ?? Level_Manager.Instance)?.EnemyDead();
     }
 }

@@ -67,6 +67,7 @@ public sealed class Level_Manager : Component
     {
         var game = InGameController.Instance;
         ref_InGameUIController ??= game?.ref_InGameUIController;
+        EnemyLeftText ??= game?.EnemyLeftText;
         PlayerInput ??= game?.Player?.GetComponent<InputControl>();
         CurrentLevelNO = game?.levelNo ?? 0;
         PlayerObject = game?.Player;

@@ -20,6 +20,7 @@ public static class GameScenes
         Vehicles.VehicleTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
+        Vehicles.RouteLevelScenes.Register(engine);
         Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);

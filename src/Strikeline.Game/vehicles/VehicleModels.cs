@@ -153,9 +153,11 @@ public static class VehicleModels
     public static VehicleParts Truck(SceneObject root, bool wreck = false)
     {
         var paint = wreck ? Charred : new Color(0.42f, 0.4f, 0.3f);
-        Hull(root, new Vector3(2.5f, 1.6f, 7.4f), new Vector3(0f, 0.95f, 0f));
+        // The root's box stays under the bed, so a rider standing on the bed is never inside it.
+        Hull(root, new Vector3(2.5f, 1.1f, 7.4f), new Vector3(0f, 0.6f, 0f));
         Chassis(root, 2.4f, 7.4f, wreck, axles: 3);
-        Part(root, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.9f, -2.7f), new Vector3(2.3f, 1.6f, 1.8f), paint);
+        var cab = Part(root, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.9f, -2.7f), new Vector3(2.3f, 1.6f, 1.8f), paint);
+        HullBox(cab.SceneObject, Vector3.One);
         Part(root, "Windscreen", PrimitiveShape.Box, new Vector3(0f, 2.2f, -3.62f), new Vector3(2f, 0.7f, 0.05f), wreck ? Charred : Glass);
         Part(root, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.2f, -3.65f), new Vector3(2f, 0.6f, 0.1f), Dark);
         // The bed's floor and rails are solid: a rider stands on them and cannot walk off.
