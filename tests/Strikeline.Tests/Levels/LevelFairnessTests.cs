@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
+using Strikeline.Game.NpcAi;
 using Strikeline.Game.Scenes;
 using Strikeline.Game.Vehicles;
 using Strikeline.Platform;
@@ -27,7 +28,7 @@ public class LevelFairnessTests(ITestOutputHelper output)
     private const float MaxSeconds = 420f;
 
     // Where the player takes cover for the first wave, when the level does not start behind cover.
-    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, new(0f, 0f, 38.6f), new(0f, 0f, 33f), new(0f, 0f, 31.8f)];
+    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, new(0f, 0f, 38.6f), new(0f, 0f, 33f), new(0f, 0f, 31.8f), null, null, null, null];
 
     private readonly record struct Result(bool Won, float HitPoints, float Seconds, string Hits);
 
@@ -114,6 +115,22 @@ public class LevelFairnessTests(ITestOutputHelper output)
         if (engine.FindAll<Enemy_VahicleController>().FirstOrDefault() is { } vehicle)
         {
             vehicle.ApplyDamage(10_000f);
+            return true;
+        }
+        EnemyAIDamage? npc = null;
+        foreach (var n in engine.FindAll<EnemyAIDamage>())
+        {
+            if (!n.SceneObject.ActiveInHierarchy || n.IsDead || !n.countsAsTarget) continue;
+            float d = Vector3.DistanceSquared(n.Transform.Position, from) + (n.GetComponent<EnemyAIAttack>()?.enemyType == EnemyType.RocketMan ? 0f : 1e6f);
+            if (d < best)
+            {
+                best = d;
+                npc = n;
+            }
+        }
+        if (npc != null)
+        {
+            npc.ApplyDamage(10_000f, Vector3.UnitZ, from, null, true, false, null, 0f);
             return true;
         }
         var part = nearest?.SceneObject.GetComponentInChildren<Enemy_DamageHandler>();

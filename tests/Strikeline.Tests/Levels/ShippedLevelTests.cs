@@ -61,6 +61,11 @@ public class ShippedLevelTests
                 if (!handler.SceneObject.ActiveInHierarchy) continue;
                 handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
             }
+            foreach (var npc in host.Engine.FindAll<Strikeline.Game.NpcAi.EnemyAIDamage>())
+            {
+                if (!npc.SceneObject.ActiveInHierarchy || !npc.countsAsTarget) continue;
+                npc.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false, null, 0f);
+            }
             foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, game.Player!.Transform.Position);
             foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
             host.StepSeconds(1f);
