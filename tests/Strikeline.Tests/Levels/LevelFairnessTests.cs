@@ -28,7 +28,7 @@ public class LevelFairnessTests(ITestOutputHelper output)
     private const float MaxSeconds = 420f;
 
     // Where the player takes cover for the first wave, when the level does not start behind cover.
-    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, new(0f, 0f, 38.6f), new(0f, 0f, 33f), new(0f, 0f, 31.8f), null, null, null, null];
+    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, new(0f, 0f, 38.6f), new(0f, 0f, 33f), new(0f, 0f, 31.8f), null, null, null, new(0f, 0f, 78.8f)];
 
     private readonly record struct Result(bool Won, float HitPoints, float Seconds, string Hits);
 

@@ -78,7 +78,9 @@ public class ShippedLevelTests
 
         Assert.True(game.isMissionComplete, $"level {level + 1}: {game._levelManager.GetTotalEnemyLeft()} of {total} targets left");
         Assert.False(game.isGameOver);
-        Assert.Equal(total, game._levelManager.GetTotalEnemiesKilled());
+        // A special-task level ends on its last special kill, maybe before its late arrivals show.
+        if (!game._levelManager.currentLevel.isSpecialTask) Assert.Equal(total, game._levelManager.GetTotalEnemiesKilled());
+        else Assert.True(game._levelManager.currentLevel.totalSpecialTask <= 0);
     }
 
     [Theory]
