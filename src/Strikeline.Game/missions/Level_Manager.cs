@@ -163,7 +163,7 @@ public sealed class Level_Manager : Component
     {
         var level = Current;
         if (level == null || CurrentWave >= level.Enemies.Length) return;
-        foreach (var health in level.Enemies[CurrentWave].GetComponentsInChildren<Enemies.Enemy_Health>()) health.DestoryEnemyForTesting();
+        foreach (var health in level.Enemies[CurrentWave].GetComponentsInChildren<Enemies.Enemy_Health>(includeInactive: true)) health.DestoryEnemyForTesting();
     }
 
     private void Alert(Level level, int wave)
