@@ -5,6 +5,8 @@ using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
+using Strikeline.Game.Player;
+
 namespace Strikeline.Game.Missions;
 
 /// <summary>
@@ -153,6 +155,7 @@ public sealed partial class InGameController : Component
     {
         // Analytics report the level start here once the analytics service exists in the game.
         Log.Info($"Gameplay:Started:Level{levelNo + 1}");
+        CombatStats.Of(SceneObject.Engine).Begin();
         if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
 
@@ -181,6 +184,8 @@ public sealed partial class InGameController : Component
 
     public void BeginGameBtnPressed()
     {
+        // The target preview is no part of the level's time.
+        CombatStats.Of(SceneObject.Engine).Begin();
         BeginGamePanel?.SetActive(false);
         Player?.SetActive(true);
         if (GameControls != null)
@@ -233,6 +238,7 @@ public sealed partial class InGameController : Component
 
     private void EndLevel(Func<InGameUIController, IEnumerator> sequence)
     {
+        CombatStats.Of(SceneObject.Engine).End();
         StopAllRoutines();
         var ui = ref_InGameUIController;
         if (ui == null) return;
