@@ -216,9 +216,8 @@ public static class GameContent
         {
             if (set.LevelFiles.Contains(CampaignResource(i))) continue;
             string file = LevelData.FileOf(CampaignResource(i));
-            // Levels unlock one after another: a player who reaches a level not built yet stops there,
-            // though levels after it are built (campaign levels are made side by side, not in order).
-            if (i < lastBuilt) report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet, though level {lastBuilt + 1} after it is built: a player who unlocks levels in order stops at level {i + 1}");
+            // Levels unlock one after another, so a hole would strand the player at it.
+            if (i < lastBuilt) report.Faults.Add(Fault(file, "(file)", $"is missing: {MissionCatalog.File} groups[{g}] level {i + 1} plays it, and level {lastBuilt + 1} after it is built"));
             else report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet");
         }
         // The other groups' scenes are built from the level file of their own name.
