@@ -7,6 +7,7 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Sdk;
 using Strikeline.Platform.Settings;
 using Strikeline.Platform.Ui;
 
@@ -26,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private string _startScene = HostOptions.DefaultScene;
     private readonly FileLogSink? _logFile;
+    private readonly AnalyticsWriter? _analytics;
+    private readonly WorkerCallbackThread _adCallbacks = new();
     private readonly Logger _logger;
     private bool _windowOpen;
     private bool _cursorDisabled;
@@ -66,7 +69,12 @@ public sealed class DesktopHost : IDisposable
         {
             if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
             Log.Info($"Preferences: {DataPaths.ForDisplay(((FilePreferenceStore)prefs).FilePath)}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+            // Analytics lines sit beside the log, written by their own thread.
+            _analytics = new AnalyticsWriter(Path.Combine(logFolder!, AnalyticsLines.FileName));
+            AnalyticsLines.Of(Engine).Output = _analytics;
         }
+        // The ad networks report from a thread of their own, as real ones do.
+        HouseAds.Of(Engine).Callbacks = _adCallbacks;
         GameScenes.RegisterAll(Engine);
     }
 
@@ -320,6 +328,8 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         // Losing focus lets go of the mouse; the game captures it again on a click.
         if (_wasFocused && !focused) input.CursorLocked = false;
+        // Coming back to the window is the game coming back to the foreground.
+        if (_wasFocused != focused) PrimaryAdSdk.Of(Engine).NotifyAppState(focused ? AppState.Foreground : AppState.Background);
         _wasFocused = focused;
         bool disable = input.CursorLocked && focused;
         if (disable == _cursorDisabled) return;
@@ -389,6 +399,8 @@ public sealed class DesktopHost : IDisposable
         _ui?.Dispose();
         _ui = null;
         Engine.Dispose();
+        _adCallbacks.Dispose();
+        _analytics?.Dispose();
         if (_windowOpen)
         {
             Raylib.CloseWindow();

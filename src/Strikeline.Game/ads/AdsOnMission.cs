@@ -1,0 +1,87 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Ads;
+
+/// <summary>
+/// Which networks the end-of-level interstitial tries, per level ("adsonmission.json"): one list for
+/// a completed level and one for a failed one. A record's place in its list is the level index it
+/// serves (the same for every mission group); <see cref="MissionAds.levelNo"/> is a label only.
+/// </summary>
+public sealed class AdsOnMission
+{
+    public const string File = "adsonmission.json";
+
+    public static readonly string[] Keys = ["missionCompleteAds", "missionFailedAds"];
+    public static readonly string[] RecordKeys = ["levelNo", "adTypes"];
+
+    public enum AdType
+    {
+        VideoNetAds = 0,
+        GoogleAdMob = 1,
+        Facebook = 2,
+        Chartboost = 3,
+    }
+
+    public sealed class MissionAds
+    {
+        public string levelNo = "";
+        public AdType[] adTypes = [];
+    }
+
+    public MissionAds[] missionCompleteAds = [];
+    public MissionAds[] missionFailedAds = [];
+
+    public static AdsOnMission Load(ContentLibrary content) => Parse(content.ReadText(File));
+
+    public static AdsOnMission Parse(string json, string file = File)
+    {
+        var root = DataReader.Parse(file, json);
+        root.RejectUnknownKeys(Keys);
+        return new AdsOnMission
+        {
+            missionCompleteAds = Records(root, "missionCompleteAds"),
+            missionFailedAds = Records(root, "missionFailedAds"),
+        };
+    }
+
+    private static MissionAds[] Records(DataReader root, string field)
+    {
+        var list = new List<MissionAds>();
+        foreach (var r in root.OptionalObjects(field))
+        {
+            r.RejectUnknownKeys(RecordKeys);
+            var names = r.Strings("adTypes");
+            var types = new AdType[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                // Exact names only: a number or a different case is a typing slip, not a choice.
+                if (!Enum.TryParse(names[i], ignoreCase: false, out types[i]) || !Enum.GetNames<AdType>().Contains(names[i]))
+                    throw r.Fault($"adTypes[{i}]", $"'{names[i]}' is no ad network; {NearestName.DidYouMean(names[i], Enum.GetNames<AdType>())}");
+            }
+            list.Add(new MissionAds { levelNo = r.String("levelNo", ""), adTypes = types });
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The engine's lists, read once; a file that does not read is logged and leaves both empty (every level then takes a random network).</summary>
+    public static AdsOnMission Of(Engine engine)
+    {
+        var holder = engine.Service<Holder>();
+        if (holder.Value != null) return holder.Value;
+        try
+        {
+            holder.Value = engine.Content.FileExists(File) ? Load(engine.Content) : new AdsOnMission();
+        }
+        catch (Exception e) when (e is ContentException or IOException)
+        {
+            Log.Error($"End-of-level ad lists not loaded: {e.Message}");
+            holder.Value = new AdsOnMission();
+        }
+        return holder.Value;
+    }
+
+    private sealed class Holder
+    {
+        public AdsOnMission? Value;
+    }
+}
