@@ -31,7 +31,9 @@ public sealed class AdsOnMission
     public MissionAds[] missionCompleteAds = [];
     public MissionAds[] missionFailedAds = [];
 
-    public static AdsOnMission Load(ContentLibrary content) => Parse(content.ReadText(File));
+    /// <summary>The file's lists; without the file both are empty.</summary>
+    public static AdsOnMission Load(ContentLibrary content) =>
+        content.FileExists(File) ? Parse(content.ReadText(File)) : new AdsOnMission();
 
     public static AdsOnMission Parse(string json, string file = File)
     {
@@ -70,7 +72,7 @@ public sealed class AdsOnMission
         if (holder.Value != null) return holder.Value;
         try
         {
-            holder.Value = engine.Content.FileExists(File) ? Load(engine.Content) : new AdsOnMission();
+            holder.Value = Load(engine.Content);
         }
         catch (Exception e) when (e is ContentException or IOException)
         {

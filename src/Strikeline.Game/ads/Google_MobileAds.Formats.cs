@@ -18,7 +18,8 @@ public sealed partial class Google_MobileAds
         {
             bannerView?.Destroy();
             int width = (int)MathF.Floor(0.45f * SafeWidth);
-            var banner = new BannerView(_sdk, bannerId, AdSize.AdaptiveLandscape(width), AdPosition.Top);
+            // At the top, at the right and under the menus' top bar, so it covers none of their buttons.
+            var banner = new BannerView(_sdk, bannerId, AdSize.AdaptiveLandscape(width), AdPosition.TopRight, Menus.Ui.MainMenuLayout.TopBarHeight);
             banner.OnBannerAdLoaded += Hand(HandleBannerLoaded);
             banner.OnBannerAdLoadFailed += Hand<AdError>(HandleBannerFailed);
             banner.OnAdFullScreenContentOpened += Hand(() => Log.Info("HandleAdOpened event received"));

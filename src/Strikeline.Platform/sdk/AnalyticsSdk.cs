@@ -79,11 +79,11 @@ public sealed class AnalyticsLines
     internal void Send(string channel, string kind, params (string Key, object? Value)[] fields)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
             json.WriteNumber("t", Math.Round(_engine!.Time.RealTime, 3));
-            json.WriteString("at", WallClock.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
+            json.WriteString("at", WallClock.Now.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteString("sdk", channel);
             json.WriteString("kind", kind);
             foreach (var (key, value) in fields)

@@ -77,7 +77,7 @@ public sealed class HouseAdView : Component
 
     public bool IsClosed => _closed;
 
-    internal static HouseAdView Build(Engine engine, HouseAdFormat format, string network, RandomSource random, HouseAdListener listener)
+    internal static HouseAdView Build(Engine engine, HouseAdFormat format, string network, RandomSource random, HouseAdListener listener, (AdSize Size, AdPosition Position, float Y) banner)
     {
         var (title, line) = Creatives[random.Range(0, Creatives.Length)];
         HouseAdView view;
@@ -94,7 +94,7 @@ public sealed class HouseAdView : Component
             view.Title = title;
             switch (format)
             {
-                case HouseAdFormat.Banner: view.BuildBanner(root, title, line); break;
+                case HouseAdFormat.Banner: view.BuildBanner(root, title, line, banner.Size, banner.Position, banner.Y); break;
                 case HouseAdFormat.AppOpen: view.BuildAppOpen(root); break;
                 default: view.BuildFullScreen(root, title, line); break;
             }
@@ -214,11 +214,18 @@ public sealed class HouseAdView : Component
         CloseButton.PreferredFocus = true;
     }
 
-    private void BuildBanner(SceneObject root, string title, string line)
+    private void BuildBanner(SceneObject root, string title, string line, AdSize size, AdPosition position, float y)
     {
-        // As wide as the network was asked for: 45 % of the screen, at the top in the middle.
+        // As wide as the network was asked for (pixels at the 1280-wide reference), where it was asked.
         var strip = Image("Strip", root, Card, 8f, takesPointer: true);
-        strip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(0.45f * 1280f, BannerHeight));
+        var (anchor, x) = position switch
+        {
+            AdPosition.TopLeft => (new Vector2(0f, 0f), 6f),
+            AdPosition.TopRight => (new Vector2(1f, 0f), -6f),
+            AdPosition.Bottom => (new Vector2(0.5f, 1f), 0f),
+            _ => (new Vector2(0.5f, 0f), 0f),
+        };
+        strip.Rect.Place(anchor, new Vector2(x, position == AdPosition.Bottom ? -6f - y : 6f + y), new Vector2(size.Width, size.Height));
         var tag = Image("Tag", strip.SceneObject, Accent, 4f);
         tag.Rect.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(38f, 22f));
         Text("TagText", tag.SceneObject, "AD", 14f, Dark, bold: true).Rect.Stretch();

@@ -76,10 +76,15 @@ public sealed class HouseAds : IEngineSystem
 
     internal HouseAdView Present(HouseAdFormat format, string network, HouseAdListener listener)
     {
-        var view = HouseAdView.Build(_engine, format, network, Random, listener);
-        if (format == HouseAdFormat.Banner) Banner = view;
-        else FullScreen = view;
+        var view = HouseAdView.Build(_engine, format, network, Random, listener, default);
+        FullScreen = view;
         return view;
+    }
+
+    internal HouseAdView PresentBanner(AdSize size, AdPosition position, float y, HouseAdListener listener)
+    {
+        Banner = HouseAdView.Build(_engine, HouseAdFormat.Banner, PrimaryAdSdk.Label, Random, listener, (size, position, y));
+        return Banner;
     }
 
     void IEngineSystem.FrameBegin(Engine engine)

@@ -51,6 +51,8 @@ public enum ScreenOrientation
 public enum AdPosition
 {
     Top,
+    TopLeft,
+    TopRight,
     Bottom,
 }
 
@@ -140,8 +142,8 @@ public sealed class PrimaryAdSdk
     };
 }
 
-/// <summary>A banner strip at the top of the screen.</summary>
-public sealed class BannerView(PrimaryAdSdk sdk, string unitId, AdSize size, AdPosition position)
+/// <summary>A banner strip at the top of the screen, <paramref name="y"/> canvas units down from its edge.</summary>
+public sealed class BannerView(PrimaryAdSdk sdk, string unitId, AdSize size, AdPosition position, float y = 0f)
 {
     private HouseAdView? _view;
     private bool _hidden;
@@ -150,6 +152,7 @@ public sealed class BannerView(PrimaryAdSdk sdk, string unitId, AdSize size, AdP
     public string UnitId { get; } = unitId;
     public AdSize Size { get; } = size;
     public AdPosition Position { get; } = position;
+    public float Y { get; } = y;
 
     public event Action? OnBannerAdLoaded;
     public event Action<AdError>? OnBannerAdLoadFailed;
@@ -165,7 +168,7 @@ public sealed class BannerView(PrimaryAdSdk sdk, string unitId, AdSize size, AdP
         {
             if (_destroyed) return;
             _view?.Remove();
-            _view = sdk.Ads.Present(HouseAdFormat.Banner, PrimaryAdSdk.Label, new HouseAdListener
+            _view = sdk.Ads.PresentBanner(Size, Position, Y, new HouseAdListener
             {
                 Clicked = () =>
                 {
