@@ -254,7 +254,7 @@ public sealed partial class Google_MobileAds
         Log.Info("GA >> Admob:rad:FailedToShow");
     }
 
-    private void HandleRewardEarned(Reward reward)
+    internal void HandleRewardEarned(Reward reward)
     {
         // One video pays once, however often its network says so.
         if (isVideoCompleted) return;
