@@ -28,6 +28,9 @@ public sealed partial class UltimatePluginManager : Component
 
     public static UltimatePluginManager? Instance => Engine.Current.Instances.Get<UltimatePluginManager>();
 
+    /// <summary>A full-screen ad covers the game (a level waits for it before it starts).</summary>
+    public static bool AdOnScreen(Engine engine) => Platform.Sdk.HouseAds.Of(engine).Busy;
+
     /// <summary>The ads-off flag: "remove_ads" holding "true".</summary>
     public static bool AdsRemoved() => Prefs.GetString(WeaponsStoreController.RemoveAdsKey) == "true";
 

@@ -440,6 +440,8 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
             yield return Wait.RealSeconds(0.2f);
         }
         if (loadingBar != null) loadingBar.FillAmount = 1f;
+        // The level-loading ad is closed before the level starts, never over it.
+        while (UltimatePluginManager.AdOnScreen(SceneObject.Engine)) yield return null;
         yield return null;
         load.AllowActivation = true;
     }

@@ -137,7 +137,11 @@ public sealed class HouseAdView : Component
 
     protected internal override void OnFrame()
     {
-        if (_closed || Format == HouseAdFormat.Banner || Format == HouseAdFormat.AppOpen) return;
+        if (_closed || Format == HouseAdFormat.Banner) return;
+        // The pointer is the ad's while it covers the screen, whatever the game under it asked.
+        var input = InputService.Of(SceneObject.Engine);
+        if (input.CursorLocked) input.CursorLocked = false;
+        if (Format == HouseAdFormat.AppOpen) return;
         Elapsed += Time.UnscaledDeltaTime;
         if (Format == HouseAdFormat.Rewarded && !_rewardPaid && Elapsed >= RewardedSeconds)
         {

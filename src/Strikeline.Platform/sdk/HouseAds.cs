@@ -59,6 +59,11 @@ public sealed class HouseAds : IEngineSystem
     /// <summary>The full-screen house ad on show, if any.</summary>
     public HouseAdView? FullScreen { get; internal set; }
 
+    /// <summary>A full-screen ad is up; another is refused until it closes, as a network refuses one over another.</summary>
+    public bool Busy => FullScreen is { IsClosed: false };
+
+    public const string BusyMessage = "Another ad is on screen.";
+
     /// <summary>The banner strip on show, if any.</summary>
     public HouseAdView? Banner { get; internal set; }
 

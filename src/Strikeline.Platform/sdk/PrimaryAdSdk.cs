@@ -231,7 +231,8 @@ public sealed class InterstitialAd(PrimaryAdSdk sdk, string unitId)
 
     public void Show()
     {
-        if (!IsLoaded()) return;
+        // Refused over another ad; it stays loaded for the next time.
+        if (!IsLoaded() || sdk.Ads.Busy) return;
         _loaded = false;
         sdk.Ads.Present(HouseAdFormat.Interstitial, PrimaryAdSdk.Label, new HouseAdListener
         {
@@ -282,6 +283,12 @@ public sealed class RewardedAd(PrimaryAdSdk sdk, string unitId)
     public void Show()
     {
         if (!_loaded) return;
+        if (sdk.Ads.Busy)
+        {
+            var refused = OnAdFailedToShow;
+            if (refused != null) sdk.Raise(() => refused(new AdError(AdErrorNames.InternalError, HouseAds.BusyMessage)));
+            return;
+        }
         _loaded = false;
         if (sdk.ShowFails())
         {
@@ -332,10 +339,11 @@ public sealed class AppOpenAd
     {
         if (_used) return;
         _used = true;
-        if (_sdk.ShowFails())
+        bool busy = _sdk.Ads.Busy;
+        if (busy || _sdk.ShowFails())
         {
             var failed = OnAdFailedToPresentFullScreenContent;
-            if (failed != null) _sdk.Raise(() => failed(new AdError(AdErrorNames.InternalError, PrimaryAdSdk.Describe(AdErrorNames.InternalError))));
+            if (failed != null) _sdk.Raise(() => failed(new AdError(AdErrorNames.InternalError, busy ? HouseAds.BusyMessage : PrimaryAdSdk.Describe(AdErrorNames.InternalError))));
             return;
         }
         _sdk.Ads.Present(HouseAdFormat.AppOpen, PrimaryAdSdk.Label, new HouseAdListener

@@ -91,6 +91,11 @@ public sealed class VideoAdSdk
     public void Show(string placementId, IVideoAdsShowListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        if (Ads.Busy)
+        {
+            Ads.Raise(() => listener.OnShowFailure(placementId, AdErrorNames.InternalError, HouseAds.BusyMessage));
+            return;
+        }
         if (!_loaded.Remove(placementId))
         {
             Ads.Raise(() => listener.OnShowFailure(placementId, AdErrorNames.NoFill, "The placement is not loaded."));

@@ -161,4 +161,40 @@ public class PlacementTests
         Assert.Equal(grenades, rig.Grenades - held);
         Assert.Equal(kits, rig.Engine.Prefs.GetInt(StoreManager.MediKitKey) - kitsHeld);
     }
+
+    [Fact]
+    public void An_ad_over_another_is_refused_and_the_refusal_is_reported()
+    {
+        using var rig = new AdRig().Start();
+        rig.Loaded();
+        rig.Primary.ShowAdmobAd();
+        var first = rig.FullScreen;
+        rig.Video.ShowInterstitial();
+        rig.Frames(2);
+        Assert.Same(first, rig.FullScreen);
+        Assert.Contains("failed_show interstitial videonetad InterstitialPlacement internal_error", rig.AdEvents());
+        rig.CloseAd(watch: false);
+        // The refused placement is asked for again, and comes back.
+        Assert.False(rig.Video.IsInterstitialLoaded());
+        rig.Until(() => rig.Video.interstitialAdReady, 8f);
+    }
+
+    [Fact]
+    public void The_level_loading_ad_is_closed_before_the_level_starts_under_it()
+    {
+        using var rig = new AdRig();
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(rig.Engine);
+        rig.Engine.Content.Instantiate(StarterGameScene.ManagersPath);
+        rig.Engine.Scenes.LoadNow(MainUIController.SceneName);
+        var primary = Google_MobileAds.Instance!;
+        rig.Until(() => primary.iAdStatus == Google_MobileAds.AdLoadStatus.Loaded);
+        rig.Engine.FindFirst<MainUIController>()!.OpenMenu("StartGame");
+        rig.Seconds(1f);
+        Assert.Equal(HouseAdFormat.Interstitial, rig.FullScreen?.Format);
+        rig.Seconds(4f);
+        Assert.Equal(MainUIController.SceneName, rig.Engine.Scenes.Active.Name);
+        rig.CloseAd(watch: false);
+        rig.Until(() => rig.Engine.Scenes.Active.Name != MainUIController.SceneName, 3f);
+        Assert.NotNull(Strikeline.Game.Missions.InGameController.Instance);
+    }
 }
