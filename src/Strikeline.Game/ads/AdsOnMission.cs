@@ -66,24 +66,6 @@ public sealed class AdsOnMission
     }
 
     /// <summary>The engine's lists, read once; a file that does not read is logged and leaves both empty (every level then takes a random network).</summary>
-    public static AdsOnMission Of(Engine engine)
-    {
-        var holder = engine.Service<Holder>();
-        if (holder.Value != null) return holder.Value;
-        try
-        {
-            holder.Value = Load(engine.Content);
-        }
-        catch (Exception e) when (e is ContentException or IOException)
-        {
-            Log.Error($"End-of-level ad lists not loaded: {e.Message}");
-            holder.Value = new AdsOnMission();
-        }
-        return holder.Value;
-    }
-
-    private sealed class Holder
-    {
-        public AdsOnMission? Value;
-    }
+    public static AdsOnMission Of(Engine engine) =>
+        Missions.ContentOnce.Of(engine, "End-of-level ad lists", Load, () => new AdsOnMission());
 }

@@ -154,39 +154,9 @@ public sealed partial class Google_MobileAds
         Log.Info("GA >> AdEvent:iAd:LeaveApplication");
     }
 
-    // One reload pending at a time; a second ask while one waits ends after a second without asking.
-    // The waits are real time: an ad closed over the paused game still reloads.
-    private IEnumerator DelayedInterstitialReload()
-    {
-        if (loadiAdWithDelay)
-        {
-            yield return Wait.RealSeconds(1f);
-            yield break;
-        }
-        loadiAdWithDelay = true;
-        yield return Wait.RealSeconds(5f);
-        RequestAdmobInterstitial();
-        loadiAdWithDelay = false;
-        yield return Wait.RealSeconds(1f);
-    }
+    private IEnumerator DelayedInterstitialReload() => DelayedReload(interstitialFormat: true);
 
-    public bool IsInterstisialsAdLoaded()
-    {
-        bool loaded = false;
-        bool ok = Try("answer for its interstitial", () =>
-        {
-            if (interstitial != null && isInit && iAdStatus != AdLoadStatus.Loading)
-            {
-                loaded = interstitial.IsLoaded();
-                if (loaded) return;
-                StartRoutine(DelayedInterstitialReload());
-                AdEvent(AdAction.FailedShow, AdType.Interstitial, InterstitialPlacement, AdErrorKinds.FromName(latestInterstitialError));
-                return;
-            }
-            Log.Info(NoFillLine);
-        });
-        return ok && loaded;
-    }
+    public bool IsInterstisialsAdLoaded() => AnswerLoaded(interstitialFormat: true);
 
     public void ShowAdmobAd()
     {
@@ -274,31 +244,50 @@ public sealed partial class Google_MobileAds
         StartRoutine(DelayedRewardedReload());
     }
 
-    private IEnumerator DelayedRewardedReload()
+    private IEnumerator DelayedRewardedReload() => DelayedReload(interstitialFormat: false);
+
+    public bool IsRewardedVideoAdLoaded() => AnswerLoaded(interstitialFormat: false);
+
+    // ---- what the two full-screen formats share ----------------------------------------------------------
+
+    // One reload pending at a time per format; a second ask while one waits ends after a second without
+    // asking. The waits are real time: an ad closed over the paused game still reloads.
+    private IEnumerator DelayedReload(bool interstitialFormat)
     {
-        if (loadRewardedWithDelay)
+        if (interstitialFormat ? loadiAdWithDelay : loadRewardedWithDelay)
         {
             yield return Wait.RealSeconds(1f);
             yield break;
         }
-        loadRewardedWithDelay = true;
+        SetReloadPending(interstitialFormat, true);
         yield return Wait.RealSeconds(5f);
-        RequestAdmobRewarded();
-        loadRewardedWithDelay = false;
+        if (interstitialFormat) RequestAdmobInterstitial();
+        else RequestAdmobRewarded();
+        SetReloadPending(interstitialFormat, false);
         yield return Wait.RealSeconds(1f);
     }
 
-    public bool IsRewardedVideoAdLoaded()
+    private void SetReloadPending(bool interstitialFormat, bool pending)
+    {
+        if (interstitialFormat) loadiAdWithDelay = pending;
+        else loadRewardedWithDelay = pending;
+    }
+
+    // A query that finds no ad ready starts the delayed reload: asking is what keeps the network supplied.
+    private bool AnswerLoaded(bool interstitialFormat)
     {
         bool loaded = false;
-        bool ok = Try("answer for its rewarded video", () =>
+        bool ok = Try(interstitialFormat ? "answer for its interstitial" : "answer for its rewarded video", () =>
         {
-            if (rewardedAd != null && isInit && rAdStaus != AdLoadStatus.Loading)
+            bool held = interstitialFormat ? interstitial != null : rewardedAd != null;
+            var status = interstitialFormat ? iAdStatus : rAdStaus;
+            if (held && isInit && status != AdLoadStatus.Loading)
             {
-                loaded = rewardedAd.IsLoaded();
+                loaded = interstitialFormat ? interstitial!.IsLoaded() : rewardedAd!.IsLoaded();
                 if (loaded) return;
-                StartRoutine(DelayedRewardedReload());
-                AdEvent(AdAction.FailedShow, AdType.RewardedVideo, RewardedFailurePlacement, AdErrorKinds.FromName(latestRewardedErrorMessage));
+                StartRoutine(DelayedReload(interstitialFormat));
+                if (interstitialFormat) AdEvent(AdAction.FailedShow, AdType.Interstitial, InterstitialPlacement, AdErrorKinds.FromName(latestInterstitialError));
+                else AdEvent(AdAction.FailedShow, AdType.RewardedVideo, RewardedFailurePlacement, AdErrorKinds.FromName(latestRewardedErrorMessage));
                 return;
             }
             Log.Info(NoFillLine);

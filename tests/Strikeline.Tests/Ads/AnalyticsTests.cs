@@ -72,13 +72,16 @@ public class AnalyticsTests
     {
         using var rig = new AdRig();
         GameScenes.RegisterAll(rig.Engine);
+        LevelLauncher.EnsureManagers(rig.Engine);
+        rig.Engine.DestroyImmediate(GAManager.Instance!.SceneObject);
         var scene = LevelLauncher.Prepare(rig.Engine, "Mission_1", 0, out _);
         rig.Engine.Scenes.LoadNow(scene!);
         rig.Frames(2);
+        Assert.Null(GAManager.Instance);
         InGameController.Instance!.MissionComplete();
         rig.Seconds(4f);
-        Assert.Null(GAManager.Instance);
-        Assert.Empty(rig.Analytics.Lines);
+        // The ad networks still report to the SDK themselves; the level sends nothing.
+        Assert.DoesNotContain(rig.Events(), e => e.GetProperty("kind").GetString() is "design" or "progression" or "session");
     }
 
     [Fact]
