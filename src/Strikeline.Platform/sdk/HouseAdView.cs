@@ -59,6 +59,7 @@ public sealed class HouseAdView : Component
     private HouseAdListener _listener = new();
     private bool _closed;
     private bool _rewardPaid;
+    private int _shownSeconds = -1;
 
     public HouseAdFormat Format { get; private set; }
     public string Network { get; private set; } = "";
@@ -159,16 +160,24 @@ public sealed class HouseAdView : Component
                 bool canClose = Elapsed >= InterstitialCloseDelay;
                 CloseButton?.SceneObject.SetActive(canClose);
                 Countdown?.SceneObject.SetActive(!canClose);
-                if (Countdown != null && !canClose) Countdown.Text = "CLOSE IN " + Seconds(InterstitialCloseDelay - Elapsed);
+                if (!canClose) ShowCountdown("CLOSE IN ", InterstitialCloseDelay - Elapsed);
                 break;
             case HouseAdFormat.Rewarded:
                 if (Progress != null) Progress.FillAmount = Math.Clamp(Elapsed / RewardedSeconds, 0f, 1f);
-                if (Countdown != null) Countdown.Text = _rewardPaid ? "REWARD EARNED" : "REWARD IN " + Seconds(RewardedSeconds - Elapsed);
+                if (_rewardPaid) ShowCountdown("REWARD EARNED", -1f);
+                else ShowCountdown("REWARD IN ", RewardedSeconds - Elapsed);
                 break;
         }
     }
 
-    private static string Seconds(float left) => MathF.Ceiling(MathF.Max(left, 0f)).ToString(CultureInfo.InvariantCulture) + " S";
+    // The text changes once a second, so it is rebuilt only then.
+    private void ShowCountdown(string text, float left)
+    {
+        int seconds = left < 0f ? 0 : (int)MathF.Ceiling(left);
+        if (Countdown == null || (seconds == _shownSeconds && Countdown.Text.StartsWith(text, StringComparison.Ordinal))) return;
+        _shownSeconds = seconds;
+        Countdown.Text = left < 0f ? text : text + seconds.ToString(CultureInfo.InvariantCulture) + " S";
+    }
 
     // ---- building ---------------------------------------------------------------------------------
 
