@@ -6,6 +6,8 @@ using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
+using Strikeline.Game.Player;
+
 namespace Strikeline.Game.Missions;
 
 /// <summary>
@@ -154,6 +156,7 @@ public sealed partial class InGameController : Component
             analytics.LogEvent("Gameplay:Loaded");
             analytics.GAProgressionLevelStarted(name);
         }
+        CombatStats.Of(SceneObject.Engine).Begin();
         if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
 
@@ -182,6 +185,8 @@ public sealed partial class InGameController : Component
 
     public void BeginGameBtnPressed()
     {
+        // The target preview is no part of the level's time.
+        CombatStats.Of(SceneObject.Engine).Begin();
         BeginGamePanel?.SetActive(false);
         Player?.SetActive(true);
         if (GameControls != null)
@@ -247,6 +252,7 @@ public sealed partial class InGameController : Component
 
     private void EndLevel(Func<InGameUIController, IEnumerator> sequence)
     {
+        CombatStats.Of(SceneObject.Engine).End();
         StopAllRoutines();
         var ui = ref_InGameUIController;
         if (ui == null) return;

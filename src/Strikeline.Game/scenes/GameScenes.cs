@@ -24,6 +24,7 @@ public static class GameScenes
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
+        LadderTowerScene.Register(engine);
         Menus.Ui.StorePreview.Register(engine);
         if (menus) Menus.Ui.MenuScenes.Register(engine);
     }
