@@ -38,7 +38,7 @@ public sealed class HouseAdView : Component
     public const int SortOrder = 5000;
     public const float InterstitialCloseDelay = 3f;
     public const float RewardedSeconds = 5f;
-    public const float BannerHeight = 54f;
+    public const float BannerHeight = 40f;
 
     private static readonly Color Backdrop = new(0.02f, 0.025f, 0.035f, 0.97f);
     private static readonly Color Card = new(0.09f, 0.11f, 0.15f);
@@ -238,14 +238,14 @@ public sealed class HouseAdView : Component
             AdPosition.Bottom => (new Vector2(0.5f, 1f), 0f),
             _ => (new Vector2(0.5f, 0f), 0f),
         };
-        strip.Rect.Place(anchor, new Vector2(x, position == AdPosition.Bottom ? -6f - y : 6f + y), new Vector2(size.Width, size.Height));
+        strip.Rect.Place(anchor, new Vector2(x, position == AdPosition.Bottom ? -2f - y : 2f + y), new Vector2(size.Width, size.Height));
         var tag = Image("Tag", strip.SceneObject, Accent, 4f);
-        tag.Rect.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(38f, 22f));
-        Text("TagText", tag.SceneObject, "AD", 14f, Dark, bold: true).Rect.Stretch();
-        var t = Text("Title", strip.SceneObject, title, 18f, Accent, bold: true, TextAlign.MiddleLeft);
-        t.Rect.Place(new Vector2(0f, 0f), new Vector2(60f, 4f), new Vector2(500f, 24f));
-        var l = Text("Line", strip.SceneObject, line, 12f, Dim, bold: false, TextAlign.MiddleLeft);
-        l.Rect.Place(new Vector2(0f, 0f), new Vector2(60f, 27f), new Vector2(500f, 20f));
+        tag.Rect.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(38f, 20f));
+        Text("TagText", tag.SceneObject, "AD", 13f, Dark, bold: true).Rect.Stretch();
+        var t = Text("Title", strip.SceneObject, title, 15f, Accent, bold: true, TextAlign.MiddleLeft);
+        t.Rect.Place(new Vector2(0f, 0f), new Vector2(60f, 2f), new Vector2(500f, 20f));
+        var l = Text("Line", strip.SceneObject, line, 11f, Dim, bold: false, TextAlign.MiddleLeft);
+        l.Rect.Place(new Vector2(0f, 0f), new Vector2(60f, 21f), new Vector2(500f, 16f));
         var button = strip.SceneObject.AddComponent<UiButton>();
         button.OnClick += Click;
     }
