@@ -75,7 +75,7 @@ public sealed class BaseUI : Component
         var game = InGameController.Instance;
         var missions = MissionManager.Instance;
         int levelNo = game?.levelNo ?? 0;
-        totalKill = game?._levelManager?.GetTotalEnemiesKilled() ?? 0;
+        totalKill = game?._levelManager?.GetTotalEnemiesKilled() ?? game?.routeManager?.Killed ?? 0;
         if (missions != null)
         {
             string mission = missions.GetSelectedMission();

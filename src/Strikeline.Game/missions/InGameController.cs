@@ -28,6 +28,9 @@ public sealed partial class InGameController : Component
     public InGameUIController? ref_InGameUIController;
     public WeaponInventory? ref_PlayerWeapon;
     public _LevelManager? _levelManager;
+
+    /// <summary>The route-and-vehicle manager of a route level (which has no wave manager).</summary>
+    public Level_Manager? routeManager;
     public List<SceneObject> UnlockedWeapons = new();
     public List<int> UnlockedWeaponsIndex = new();
     public SceneObject? RPGButton;
@@ -125,9 +128,12 @@ public sealed partial class InGameController : Component
         {
             if (Prefs.GetString(list[i].Name) == WeaponsStoreController.Owned) AddToCycle(i);
         }
-        if (_levelManager is { isRequiredSpeceficGun: true } lm)
+        // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
+        string? required = _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
+            : routeManager is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
+        if (required != null)
         {
-            int forced = list.FindIndex(w => w.Name == lm.requiredGunName);
+            int forced = list.FindIndex(w => w.Name == required);
             if (forced >= 0)
             {
                 inv.firstWeapon = forced;
