@@ -1,7 +1,9 @@
+using Strikeline.Game.Ads;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Sdk;
 
 namespace Strikeline.Game.Missions;
 
@@ -113,8 +115,10 @@ public static class GameContent
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
         if (set.Weapons is { } weapons) Try(faults, StoreCatalog.File, () => set.Store = StoreCatalog.Load(content, weapons));
         Try(faults, MenuLinks.File, () => MenuLinks.Load(content));
+        Try(faults, AdNetworkConfig.File, () => AdNetworkConfig.Load(content));
+        Try(faults, AdsOnMission.File, () => AdsOnMission.Load(content));
         // A file beside these that nothing reads is a change made in vain (an old rate.json, say).
-        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File];
+        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File, AdNetworkConfig.File, AdsOnMission.File];
         if (Directory.Exists(content.Root))
         {
             foreach (var path in Directory.EnumerateFiles(content.Root, "*.json").Order(StringComparer.Ordinal))
