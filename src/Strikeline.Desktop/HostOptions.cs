@@ -49,8 +49,8 @@ public sealed class HostOptions
     /// <summary>Frames to time after <see cref="BenchWarmup"/> (the bench's hook); null times nothing.</summary>
     public int? BenchFrames { get; init; }
 
-    /// <summary>Frames run before <see cref="BenchFrames"/> are timed: shaders compile, caches fill.</summary>
-    public const int BenchWarmup = 60;
+    /// <summary>Frames run before <see cref="BenchFrames"/> are timed: shaders compile, caches fill, the JIT settles on its final code.</summary>
+    public const int BenchWarmup = 300;
 
     /// <summary>
     /// Where the preference store and the log folder go when given; the host hands it to them

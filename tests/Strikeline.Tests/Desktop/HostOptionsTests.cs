@@ -27,7 +27,7 @@ public class HostOptionsTests
     [InlineData("--frames 30", "frames=30")]
     [InlineData("--frames=1", "frames=1")]
     [InlineData("--headless --frames 5", "headless frames=5")]
-    [InlineData("--bench-frames 300", "frames=360 bench=300")]
+    [InlineData("--bench-frames 300", "frames=600 bench=300")]
     [InlineData("--seed 0", "seed=0")]
     [InlineData("--seed 18446744073709551615", "seed=18446744073709551615")]
     [InlineData("--validate", "validate")]
