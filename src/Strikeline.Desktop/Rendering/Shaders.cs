@@ -11,7 +11,7 @@ namespace Strikeline.Desktop.Rendering;
 internal static class Shaders
 {
     /// <summary>Longest edge, in metres, the static geometry keeps: the fog's error across it is a fraction of a percent.</summary>
-    public const float MaxFogEdge = 8f;
+    public const float MaxFogEdge = 16f;
 
     private const string Lighting = """
         uniform vec4 colDiffuse;
