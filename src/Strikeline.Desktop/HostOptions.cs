@@ -21,6 +21,8 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --quality Q         draw at this preset for this run: low, medium or high (default: the
+                              setting, else from the graphics: low in software, high on a card)
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --version           print the version and exit
@@ -58,13 +60,16 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The quality preset this run draws with whatever the settings say; null leaves it to them.</summary>
+    public Strikeline.Platform.Render.QualityLevel? Quality { get; init; }
+
     public bool Version { get; init; }
 
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--version", "--help",
+        "--quality", "--state-hash", "--validate", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -107,6 +112,7 @@ public sealed class HostOptions
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
+        Strikeline.Platform.Render.QualityLevel? quality = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -224,6 +230,13 @@ public sealed class HostOptions
                     level = n;
                     break;
                 }
+                case "--quality":
+                {
+                    var v = Value();
+                    quality = Strikeline.Platform.Render.QualityPreset.Parse(v)
+                        ?? throw new OptionException($"--quality wants low, medium or high, not '{v}'.");
+                    break;
+                }
                 case "--headless":
                     Flag();
                     headless = true;
@@ -269,6 +282,7 @@ public sealed class HostOptions
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Quality = quality,
         };
     }
 
