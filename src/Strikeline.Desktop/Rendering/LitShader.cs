@@ -5,17 +5,41 @@ using PColor = Strikeline.Platform.Render.Color;
 
 namespace Strikeline.Desktop.Rendering;
 
+/// <summary>What one frame's lit draws share: the sun, ambient, fog, shadows, the flash and the preset.</summary>
+internal struct LitFrame
+{
+    public Vector3 LightDir;
+    public Vector3 LightColor;
+    public Vector3 CameraPos;
+    public bool Detail;
+    public int ShadowTaps;
+    public Matrix4x4 LightViewProjection;
+    public Texture2D ShadowMap;
+    public Vector3 ShadowTexel;
+    public Vector4 FlashPos;
+    public Vector3 FlashColor;
+}
+
 /// <summary>Our lit shader with its material and the uniform locations it needs each frame.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
+    private readonly int _ground;
     private readonly int _cameraPos;
     private readonly int _fogColor;
     private readonly int _fogParams;
     private readonly int _unlit;
+    private readonly int _detail;
+    private readonly int _shadowTaps;
+    private readonly int _lightVP;
+    private readonly int _shadowTexel;
+    private readonly int _flashPos;
+    private readonly int _flashColor;
+    private readonly int _surfaceKind;
     private int _unlitValue = -1;
+    private float _surfaceValue = -1f;
 
     public LitShader(string vertex, bool instanced)
     {
@@ -29,13 +53,23 @@ internal sealed unsafe class LitShader : IDisposable
             // DrawMeshInstanced feeds the per-instance matrices to whatever the model-matrix location points at.
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         }
+        // The shadow map rides in the occlusion slot: raylib binds a material's map textures to the matching sampler.
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(Shader, "shadowMap");
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _ground = Raylib.GetShaderLocation(Shader, "groundColor");
         _cameraPos = Raylib.GetShaderLocation(Shader, "cameraPos");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _detail = Raylib.GetShaderLocation(Shader, "detail");
+        _shadowTaps = Raylib.GetShaderLocation(Shader, "shadowTaps");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _flashPos = Raylib.GetShaderLocation(Shader, "flashPos");
+        _flashColor = Raylib.GetShaderLocation(Shader, "flashColor");
+        _surfaceKind = Raylib.GetShaderLocation(Shader, "surfaceKind");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -44,14 +78,25 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Material Material;
 
-    public void SetScene(Vector3 lightDir, Vector3 lightColor, RenderSettings s, Vector3 cameraPos)
+    public void SetScene(in LitFrame f, RenderSettings s)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _cameraPos, cameraPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(f.LightDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, Rgb(s.GroundBounce), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _cameraPos, f.CameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogParams, new Vector3(s.FogStart, s.FogEnd, s.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _detail, f.Detail ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _shadowTaps, f.ShadowTaps, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _flashPos, f.FlashPos, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _flashColor, f.FlashColor, ShaderUniformDataType.Vec3);
+        if (f.ShadowTaps > 0)
+        {
+            Raylib.SetShaderValueMatrix(Shader, _lightVP, f.LightViewProjection);
+            Raylib.SetShaderValue(Shader, _shadowTexel, f.ShadowTexel, ShaderUniformDataType.Vec3);
+        }
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = f.ShadowTaps > 0 ? f.ShadowMap : default;
     }
 
     public void SetUnlit(bool unlit)
@@ -62,7 +107,18 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Int);
     }
 
+    /// <summary>The pattern of the next instanced draws (the single stage reads it from the vertices).</summary>
+    public void SetSurface(SurfaceKind kind)
+    {
+        float v = (int)kind;
+        if (v == _surfaceValue || _surfaceKind < 0) return;
+        _surfaceValue = v;
+        Raylib.SetShaderValue(Shader, _surfaceKind, v, ShaderUniformDataType.Float);
+    }
+
     public void SetColor(PColor c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(c);
+
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {

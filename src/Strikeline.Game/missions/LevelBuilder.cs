@@ -173,6 +173,9 @@ public static class LevelBuilder
         world.Settings = new RenderSettings
         {
             Ambient = data.Look.Ambient,
+            GroundBounce = data.Look.BounceOver(data.GroundColor),
+            Zenith = data.Look.ZenithColor,
+            Horizon = HorizonBuilder.Build(data.Look.Horizon, HorizonBuilder.SeedOf(data.Name), data.Look.HorizonOver(data.GroundColor)),
             FogColor = data.Look.Sky,
             FogStart = data.Look.FogStart,
             FogEnd = data.Look.FogEnd,
@@ -199,6 +202,7 @@ public static class LevelBuilder
         {
             r.Shape = PrimitiveShape.Plane;
             r.Color = data.GroundColor;
+            r.Surface = data.GroundMaterial;
             r.IsStatic = true;
             r.Transform.LocalScale = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
         });
@@ -207,6 +211,7 @@ public static class LevelBuilder
         var floor = new SceneObject("Ground Collider", world) { Layer = WorldLayer };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
+        floor.AddComponent<SurfaceMaterial>().Kind = data.GroundMaterial;
     }
 
     private static void BuildGeometry(SceneObject world, GeometryData g)
@@ -218,6 +223,7 @@ public static class LevelBuilder
         var r = obj.AddComponent<MeshRenderer>();
         r.Shape = g.Shape;
         r.Color = g.Color;
+        r.Surface = g.Material;
         r.IsStatic = true;
         switch (g.Shape)
         {
@@ -241,6 +247,7 @@ public static class LevelBuilder
             case "crate":
                 r.Shape = PrimitiveShape.Box;
                 r.Color = new Color(0.62f, 0.45f, 0.26f);
+                r.Surface = SurfaceKind.Wood;
                 obj.Transform.LocalScale = new Vector3(1.1f);
                 obj.AddComponent<BoxCollider>();
                 obj.AddComponent<Rigidbody>().Mass = 25f;
@@ -249,6 +256,7 @@ public static class LevelBuilder
             case "explosiveBarrel":
                 r.Shape = PrimitiveShape.Cylinder;
                 r.Color = p.Kind == "barrel" ? new Color(0.25f, 0.38f, 0.3f) : new Color(0.78f, 0.16f, 0.12f);
+                r.Surface = SurfaceKind.Metal;
                 obj.Transform.LocalScale = new Vector3(0.6f, 0.45f, 0.6f);
                 var c = obj.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;

@@ -1,3 +1,4 @@
+using Strikeline.Platform.Render;
 using System.Numerics;
 using Strikeline.Platform.Effects;
 using Strikeline.Platform.Physics;
@@ -53,7 +54,7 @@ public sealed class KitShotResolver : IShotResolver
         {
             end = hit.Point;
             Dispatch(weapon, hit.Collider, hit.Rigidbody, hit.Point, direction, origin, weapon.damage);
-            if (impacts) effects.Impact(hit.Point, hit.Normal, IsFlesh(hit.Collider, hit.Rigidbody));
+            if (impacts) effects.Impact(hit.Point, hit.Normal, IsFlesh(hit.Collider, hit.Rigidbody), Surfaces.Of(hit.Collider.SceneObject));
         }
         else
         {
@@ -106,7 +107,7 @@ public sealed class KitShotResolver : IShotResolver
         LastEnd = point;
         var rb = best.AttachedRigidbody;
         Dispatch(weapon, best, rb, point, direction, origin, weapon.damage, melee: true);
-        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, IsFlesh(best, rb));
+        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, IsFlesh(best, rb), Surfaces.Of(best.SceneObject));
         KitAudio.Play(meleeHitSound, point, 0.8f);
     }
 

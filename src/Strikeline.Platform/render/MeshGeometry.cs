@@ -91,6 +91,60 @@ public static class PrimitiveMeshes
         _ => throw new ArgumentException($"{shape} is not a primitive; custom meshes bring their own data.", nameof(shape)),
     };
 
+    /// <summary>The unit box with each face split into a grid: <paramref name="cx"/> cells along X and so on.</summary>
+    public static MeshGeometry SplitBox(int cx, int cy, int cz)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        (Vector3 N, Vector3 U, Vector3 V, int Nu, int Nv)[] faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cz, cy),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cz, cy),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, cx, cz),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, cx, cz),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, cx, cy),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, cx, cy),
+        ];
+        foreach (var (n, u, v, nu, nv) in faces) Grid(pos, nrm, idx, n * 0.5f, u, v, n, nu, nv);
+        return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>The unit plane split into <paramref name="cx"/> by <paramref name="cz"/> cells.</summary>
+    public static MeshGeometry SplitPlane(int cx, int cz)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        Grid(pos, nrm, idx, Vector3.Zero, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cx, cz);
+        return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    // A unit square centred on c in the plane of u and v (u x v = n), nu by nv cells, counter-clockwise.
+    private static void Grid(List<Vector3> pos, List<Vector3> nrm, List<int> idx, Vector3 c, Vector3 u, Vector3 v, Vector3 n, int nu, int nv)
+    {
+        nu = Math.Max(1, nu);
+        nv = Math.Max(1, nv);
+        int b = pos.Count;
+        for (int j = 0; j <= nv; j++)
+        {
+            for (int i = 0; i <= nu; i++)
+            {
+                pos.Add(c + u * (i / (float)nu - 0.5f) + v * (j / (float)nv - 0.5f));
+                nrm.Add(n);
+            }
+        }
+        int stride = nu + 1;
+        for (int j = 0; j < nv; j++)
+        {
+            for (int i = 0; i < nu; i++)
+            {
+                int a = b + j * stride + i;
+                idx.AddRange([a, a + 1, a + stride + 1, a, a + stride + 1, a + stride]);
+            }
+        }
+    }
+
     private static MeshGeometry BuildBox()
     {
         var pos = new List<Vector3>();

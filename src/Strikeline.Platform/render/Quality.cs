@@ -54,13 +54,13 @@ public sealed record QualityPreset
 
     public static readonly QualityPreset Medium = new()
     {
-        Level = QualityLevel.Medium, Shadows = true, ShadowMapSize = 1024, ShadowTaps = 2, ShadowReach = 35f,
+        Level = QualityLevel.Medium, Shadows = true, ShadowMapSize = 1024, ShadowTaps = 3, ShadowReach = 35f,
         SurfaceDetail = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
     };
 
     public static readonly QualityPreset High = new()
     {
-        Level = QualityLevel.High, Shadows = true, ShadowMapSize = 2048, ShadowTaps = 3, ShadowReach = 45f,
+        Level = QualityLevel.High, Shadows = true, ShadowMapSize = 2048, ShadowTaps = 4, ShadowReach = 45f,
         SurfaceDetail = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
     };
 

@@ -71,6 +71,7 @@ public sealed class MeshRenderer : Component
     private Color _color = Color.White;
     private MeshData? _mesh;
     private bool _unlit;
+    private SurfaceKind _surface;
     private bool _isStatic;
     private RenderWorld? _world;
 
@@ -97,6 +98,13 @@ public sealed class MeshRenderer : Component
     {
         get => _unlit;
         set { if (_unlit != value) { _unlit = value; LookChanged(); } }
+    }
+
+    /// <summary>The pattern drawn over the colour (brick, sand, ...).</summary>
+    public SurfaceKind Surface
+    {
+        get => _surface;
+        set { if (_surface != value) { _surface = value; LookChanged(); } }
     }
 
     /// <summary>Static level geometry the renderer may batch.</summary>
@@ -240,10 +248,21 @@ public sealed class LineRenderer : Component
     protected internal override void OnDisabled() => RenderWorld.Of(SceneObject.Engine).Lines.Remove(this);
 }
 
-/// <summary>Scene-wide look: ambient light and distance fog.</summary>
+/// <summary>Scene-wide look: ambient light, the sky, the distant land and distance fog.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Ambient light from the sky (faces turned up get it).</summary>
     public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.5f);
+
+    /// <summary>Ambient light bounced off the ground (faces turned down get it).</summary>
+    public Color GroundBounce { get; set; } = new(0.294f, 0.315f, 0.35f);
+
+    /// <summary>The sky straight up; the horizon is the fog colour.</summary>
+    public Color Zenith { get; set; } = new(0.33f, 0.5f, 0.75f);
+
+    /// <summary>The low land drawn beyond the level against the sky, or null for none.</summary>
+    public MeshData? Horizon { get; set; }
+
     public Color FogColor { get; set; } = new(0.62f, 0.72f, 0.82f);
     public float FogStart { get; set; } = 40f;
     public float FogEnd { get; set; } = 220f;
@@ -280,6 +299,9 @@ public sealed class RenderWorld : IEngineSystem
     public HashSet<LineRenderer> Lines { get; } = new();
     public DirectionalLight? Sun { get; set; }
     public RenderSettings Settings { get; set; } = new();
+
+    /// <summary>Flash, shake, heat and the surface marks, for the renderer.</summary>
+    public ViewEffects Effects { get; } = new();
 
     internal void Add(MeshRenderer r)
     {
