@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     // Radius of the sphere round each unit primitive, centred on its origin.
-    private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f)];
+    private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f), MathF.Sqrt(0.75f)];
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
 

@@ -33,6 +33,8 @@ public enum PrimitiveShape
     Cylinder,
     Capsule,
     Plane,
+    /// <summary>A 1x1x1 box with its edges and corners cut off: limbs and bodies that read as rounded.</summary>
+    Bevel,
     /// <summary>Triangles given in <see cref="MeshRenderer.Mesh"/>.</summary>
     Custom,
 }
@@ -60,7 +62,7 @@ public sealed class MeshData
 
 /// <summary>
 /// Draws a primitive shape of unit size (box 1x1x1, sphere of diameter 1, cylinder of diameter 1 and
-/// height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y; all centred on the object)
+/// height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y, bevelled box 1x1x1; all centred on the object)
 /// scaled by the transform, in one flat colour. Static renderers are merged into a few big meshes;
 /// they are expected not to move, and the merge is redone only when one is added, removed or changes
 /// its look.

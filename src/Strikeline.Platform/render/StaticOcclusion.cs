@@ -39,7 +39,7 @@ public sealed class StaticOcclusion
             if (r.Unlit) continue;
             var half = r.Shape switch
             {
-                PrimitiveShape.Box or PrimitiveShape.Sphere => new Vector3(0.5f),
+                PrimitiveShape.Box or PrimitiveShape.Sphere or PrimitiveShape.Bevel => new Vector3(0.5f),
                 PrimitiveShape.Cylinder or PrimitiveShape.Capsule => new Vector3(0.5f, 1f, 0.5f),
                 // A plane shades what stands on it as a thin slab just under its face.
                 PrimitiveShape.Plane => new Vector3(0.5f, 0.01f, 0.5f),
