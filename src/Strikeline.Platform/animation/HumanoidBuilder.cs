@@ -58,13 +58,13 @@ public static class HumanoidBuilder
             new(new(0.075f, 0.016f, 0.01f), new(0f, 0.055f, -0.111f), HumanoidLookSlot.Mouth, Plain),
             new(new(0.03f, 0.06f, 0.04f), new(-0.105f, 0.12f, 0f), HumanoidLookSlot.Skin),
             new(new(0.03f, 0.06f, 0.04f), new(0.105f, 0.12f, 0f), HumanoidLookSlot.Skin),
-            // Helmet dome and chin straps; a cap with its peak; or hair.
-            new(new(0.24f, 0.13f, 0.26f), new(0f, 0.255f, 0.005f), HumanoidLookSlot.Helmet, PrimitiveShape.Sphere, HumanoidGear.Helmet),
+            // Helmet rim and chin straps; a cap with its peak; or hair.
+            new(new(0.27f, 0.02f, 0.29f), new(0f, 0.158f, 0.005f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
             new(new(0.012f, 0.1f, 0.02f), new(-0.102f, 0.1f, -0.02f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
             new(new(0.012f, 0.1f, 0.02f), new(0.102f, 0.1f, -0.02f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
-            new(new(0.22f, 0.065f, 0.235f), new(0f, 0.235f, 0.005f), HumanoidLookSlot.Helmet, PrimitiveShape.Bevel, HumanoidGear.Cap),
+            new(new(0.22f, 0.065f, 0.235f), new(0f, 0.2275f, 0.005f), HumanoidLookSlot.Helmet, PrimitiveShape.Bevel, HumanoidGear.Cap),
             new(new(0.18f, 0.015f, 0.09f), new(0f, 0.205f, -0.15f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Cap),
-            new(new(0.215f, 0.05f, 0.23f), new(0f, 0.238f, 0.01f), HumanoidLookSlot.Hair, PrimitiveShape.Bevel, HumanoidGear.Hair),
+            new(new(0.215f, 0.05f, 0.23f), new(0f, 0.235f, 0.01f), HumanoidLookSlot.Hair, PrimitiveShape.Bevel, HumanoidGear.Hair),
             new(new(0.215f, 0.12f, 0.04f), new(0f, 0.17f, 0.11f), HumanoidLookSlot.Hair, Plain, HumanoidGear.Hair),
         ]),
         new(HumanoidParts.UpperArmL, HumanoidParts.Torso, new(-0.27f, 0.46f, 0f),

@@ -21,11 +21,11 @@ public sealed record HumanoidLook(Color Skin, Color Shirt, Color Trousers, Color
 
     public Color GunMetal { get; init; } = new(0.14f, 0.14f, 0.15f);
 
-    /// <summary>The vest's colour; null: a darker shade of the helmet.</summary>
-    public Color? Vest { get; init; }
+    /// <summary>The vest's colour; clear (the default): a darker shade of the helmet.</summary>
+    public Color Vest { get; init; } = Color.Clear;
 
-    /// <summary>The pack's colour; null: a darker shade of the trousers.</summary>
-    public Color? Pack { get; init; }
+    /// <summary>The pack's colour; clear (the default): a darker shade of the trousers.</summary>
+    public Color Pack { get; init; } = Color.Clear;
 
     public Color Hair { get; init; } = new(0.12f, 0.09f, 0.07f);
 
@@ -41,8 +41,8 @@ public sealed record HumanoidLook(Color Skin, Color Shirt, Color Trousers, Color
         HumanoidLookSlot.Trousers => Trousers,
         HumanoidLookSlot.Helmet => Helmet,
         HumanoidLookSlot.Boots => Boots,
-        HumanoidLookSlot.Vest => Vest ?? Shade(Helmet, 0.82f),
-        HumanoidLookSlot.Pack => Pack ?? Shade(Trousers, 0.78f),
+        HumanoidLookSlot.Vest => Vest.A > 0f ? Vest : Shade(Helmet, 0.82f),
+        HumanoidLookSlot.Pack => Pack.A > 0f ? Pack : Shade(Trousers, 0.78f),
         HumanoidLookSlot.Hair => Hair,
         HumanoidLookSlot.Eyes => new Color(0.07f, 0.06f, 0.06f),
         HumanoidLookSlot.EyeWhite => new Color(0.9f, 0.88f, 0.84f),

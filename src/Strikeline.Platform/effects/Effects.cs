@@ -175,7 +175,7 @@ public sealed class EffectSystem : IEngineSystem
             var cube = Take(_freeCubes, ParticleShape.Cube);
             var v = (rng.OnUnitSphere() + Vector3.UnitY * 0.9f) * rng.Range(5f, 11f);
             float shade = rng.Range(0.16f, 0.3f);
-            cube.Start(position, v, new Color(shade, shade * 0.92f, shade * 0.84f), rng.Range(0.08f, 0.2f), 0f, rng.Range(2.2f, 3.6f), gravity: 9.8f);
+            cube.Start(position, v, new Color(shade, shade * 0.92f, shade * 0.84f), rng.Range(0.08f, 0.2f), 0f, rng.Range(2f, 3.2f), gravity: 9.8f);
             cube.Spin = rng.InsideUnitSphere() * 720f;
             cube.Floor = floor;
             _live.Add(cube);

@@ -16,6 +16,7 @@ public class StartAndStopTests
         "--screenshot" => "/tmp/x.png",
         "--data-dir" => "/tmp",
         "--mission" => "Mission_1",
+        "--quality" => "medium",
         _ => "",
     };
 
