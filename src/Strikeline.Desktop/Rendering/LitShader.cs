@@ -11,7 +11,6 @@ internal struct LitFrame
     public Vector3 LightDir;
     public Vector3 LightColor;
     public Vector3 CameraPos;
-    public bool Detail;
     public int ShadowTaps;
     public Matrix4x4 LightViewProjection;
     public Texture2D ShadowMap;
@@ -20,7 +19,10 @@ internal struct LitFrame
     public Vector3 FlashColor;
 }
 
-/// <summary>Our lit shader with its material and the uniform locations it needs each frame.</summary>
+/// <summary>
+/// One variant of our lit shader (the features a preset draws) with its material and the uniform
+/// locations it needs each frame; a uniform the variant leaves out is simply not set.
+/// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int _lightDir;
@@ -31,7 +33,6 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _fogColor;
     private readonly int _fogParams;
     private readonly int _unlit;
-    private readonly int _detail;
     private readonly int _shadowTaps;
     private readonly int _lightVP;
     private readonly int _shadowTexel;
@@ -41,9 +42,9 @@ internal sealed unsafe class LitShader : IDisposable
     private int _unlitValue = -1;
     private float _surfaceValue = -1f;
 
-    public LitShader(string vertex, bool instanced)
+    public LitShader(string vertex, string fragment, bool instanced)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The lit shader did not compile (GLSL 330 is needed); see the log above.");
@@ -63,7 +64,6 @@ internal sealed unsafe class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _detail = Raylib.GetShaderLocation(Shader, "detail");
         _shadowTaps = Raylib.GetShaderLocation(Shader, "shadowTaps");
         _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
@@ -87,11 +87,13 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _cameraPos, f.CameraPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogParams, new Vector3(s.FogStart, s.FogEnd, s.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _detail, f.Detail ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _shadowTaps, f.ShadowTaps, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _flashPos, f.FlashPos, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _flashColor, f.FlashColor, ShaderUniformDataType.Vec3);
-        if (f.ShadowTaps > 0)
+        if (_shadowTaps >= 0) Raylib.SetShaderValue(Shader, _shadowTaps, f.ShadowTaps, ShaderUniformDataType.Int);
+        if (_flashPos >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _flashPos, f.FlashPos, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, _flashColor, f.FlashColor, ShaderUniformDataType.Vec3);
+        }
+        if (f.ShadowTaps > 0 && _lightVP >= 0)
         {
             Raylib.SetShaderValueMatrix(Shader, _lightVP, f.LightViewProjection);
             Raylib.SetShaderValue(Shader, _shadowTexel, f.ShadowTexel, ShaderUniformDataType.Vec3);

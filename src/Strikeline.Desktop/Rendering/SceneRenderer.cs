@@ -19,8 +19,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int PrimitiveCount = (int)PrimitiveShape.Custom;
 
-    private readonly LitShader _single;
-    private readonly LitShader _instanced;
+    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4), compiled when first drawn with.
+    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[8];
+    private LitShader _single;
+    private LitShader _instanced;
     private readonly ShadowMap _shadow = new();
     private readonly SkyPass _sky = new();
     private LitFrame _lit;
@@ -35,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f), MathF.Sqrt(0.75f)];
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
+    private bool _staticFine;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _customSweep = new();
@@ -48,8 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _single = new LitShader(Shaders.VertexSingle, instanced: false);
-        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
+        (_single, _instanced) = Variant(QualityPreset.Low, shadows: false);
         for (int i = 0; i < PrimitiveCount; i++) _primitives[i] = GpuMesh.Upload(PrimitiveMeshes.Get((PrimitiveShape)i));
 
         // A soft round spot for flashes and smoke, and a plain square.
@@ -62,6 +64,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(white);
     }
 
+    private (LitShader Single, LitShader Instanced) Variant(QualityPreset q, bool shadows)
+    {
+        int i = (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
+        if (_variants[i] is { } made) return made;
+        string fragment = Shaders.FragmentFor(q.SurfaceDetail, shadows, q.FlashLight);
+        var pair = (new LitShader(Shaders.VertexSingle, fragment, instanced: false), new LitShader(Shaders.VertexInstanced, fragment, instanced: true));
+        _variants[i] = pair;
+        return pair;
+    }
+
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -70,7 +82,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
-        if (world != _staticWorld || world.StaticVersion != _staticVersion) RebuildStatic(world);
+        var quality = RenderQuality.Of(engine).Preset;
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine) RebuildStatic(world, quality.FineOcclusion);
 
         var main = FindMain(world);
         if (main == null)
@@ -78,7 +91,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
             return;
         }
-        var quality = RenderQuality.Of(engine).Preset;
         var effects = world.Effects;
         effects.DecalLimit = quality.Decals;
         Raylib.ClearBackground(RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
@@ -131,11 +143,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fx = world.Effects;
         _lit.LightDir = sun != null ? sun.Transform.Forward : new Vector3(0, -1, 0);
         _lit.LightColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
-        _lit.Detail = quality.SurfaceDetail;
         float flash = quality.FlashLight ? fx.FlashStrength : 0f;
         _lit.FlashPos = flash > 0f ? new Vector4(fx.FlashPosition, fx.FlashRadius) : Vector4.Zero;
         _lit.FlashColor = new Vector3(fx.FlashColor.R, fx.FlashColor.G, fx.FlashColor.B) * flash;
         _lit.ShadowTaps = 0;
+        (_single, _instanced) = Variant(quality, shadows: false);
         if (!quality.Shadows || sun == null) return;
         if (!_shadow.Begin(quality, main.Transform.Position, main.Transform.Forward, _lit.LightDir, out _lit.LightViewProjection)) return;
         CollectDynamic(world, main.CullingMask, cull: false);
@@ -162,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ResetCollected();
         _lit.ShadowTaps = quality.ShadowTaps;
+        (_single, _instanced) = Variant(quality, shadows: true);
         _lit.ShadowMap = _shadow.Texture;
         _lit.ShadowTexel = new Vector3(1f / quality.ShadowMapSize, 0.0006f, 2f * quality.ShadowReach / quality.ShadowMapSize);
     }
@@ -225,14 +238,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- static geometry ----------------------------------------------------------------------
 
-    private void RebuildStatic(RenderWorld world)
+    private void RebuildStatic(RenderWorld world, bool fine)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
         var list = new List<MeshRenderer>(world.StaticCount);
         var e = world.StaticRenderers;
         while (e.MoveNext()) list.Add(e.Current);
-        foreach (var chunk in StaticBatchBuilder.Build(list))
+        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine))
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
@@ -240,6 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
+        _staticFine = fine;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
@@ -508,8 +522,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _primitives) Raylib.UnloadMesh(m);
         Raylib.UnloadTexture(_spot);
         Raylib.UnloadTexture(_square);
-        _single.Dispose();
-        _instanced.Dispose();
+        foreach (var v in _variants)
+        {
+            v?.Single.Dispose();
+            v?.Instanced.Dispose();
+        }
         _shadow.Dispose();
         _sky.Dispose();
     }

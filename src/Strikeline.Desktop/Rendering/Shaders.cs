@@ -60,8 +60,14 @@ internal static class Shaders
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment stage with only the features a preset draws: a software renderer runs
+    /// both sides of a branch, so what is off must not be compiled in at all.
+    /// </summary>
+    public static string FragmentFor(bool detail, bool shadows, bool flash) =>
+        "#version 330\n" + (detail ? "#define DETAIL\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (flash ? "#define FLASH\n" : "") + FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -75,7 +81,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform int unlit;
-        uniform int detail;
         uniform int shadowTaps;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -84,6 +89,7 @@ internal static class Shaders
         uniform vec3 flashColor;
         out vec4 finalColor;
 
+        #ifdef DETAIL
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
@@ -187,6 +193,7 @@ internal static class Shaders
             }
             return lit / float(shadowTaps * shadowTaps);
         }
+        #endif
 
         void main()
         {
@@ -196,24 +203,27 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 float dist = length(fragWorldPos - cameraPos);
+                #ifdef DETAIL
                 int kind = int(fragSurface.x + 0.5);
-                if (detail != 0 && kind != 0)
+                if (kind != 0)
                 {
                     // Patterns fade out with distance before they would shimmer.
                     c *= mix(pattern(kind, fragWorldPos, n), vec3(1.0), smoothstep(30.0, 70.0, dist));
                 }
+                #endif
                 float open = 1.0 - fragSurface.y * 0.8;
                 float diffuse = max(dot(n, -lightDir), 0.0);
-                if (shadowTaps > 0 && diffuse > 0.0) diffuse *= sunlit(fragWorldPos, n, diffuse);
+                #ifdef SHADOWS
+                if (diffuse > 0.0) diffuse *= sunlit(fragWorldPos, n, diffuse);
+                #endif
                 // Sky light from above, the ground's bounce from below, so shaded sides keep their shape.
                 float sky = 0.5 + 0.5 * n.y;
                 vec3 light = mix(groundColor, ambientColor * 1.15, sky) * open + lightColor * diffuse * mix(1.0, open, 0.35);
-                if (flashPos.w > 0.0)
-                {
-                    vec3 toFlash = flashPos.xyz - fragWorldPos;
-                    float near = max(1.0 - length(toFlash) / flashPos.w, 0.0);
-                    light += flashColor * near * near * (0.35 + 0.65 * max(dot(n, normalize(toFlash)), 0.0));
-                }
+                #ifdef FLASH
+                vec3 toFlash = flashPos.xyz - fragWorldPos;
+                float near = max(1.0 - length(toFlash) / max(flashPos.w, 0.001), 0.0);
+                light += flashColor * near * near * (0.35 + 0.65 * max(dot(n, normalize(toFlash)), 0.0));
+                #endif
                 c = c * light;
                 float fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
                 c = mix(c, fogColor, fog);

@@ -32,6 +32,9 @@ public sealed record QualityPreset
     /// <summary>Brick, plaster, sand and the other patterns drawn in the shader.</summary>
     public bool SurfaceDetail { get; init; }
 
+    /// <summary>Big static faces cut into metre cells, so the baked occlusion follows corners closely.</summary>
+    public bool FineOcclusion { get; init; }
+
     /// <summary>A gradient sky with the sun's disc instead of a plain clear colour.</summary>
     public bool SkyDome { get; init; }
 
@@ -55,13 +58,13 @@ public sealed record QualityPreset
     public static readonly QualityPreset Medium = new()
     {
         Level = QualityLevel.Medium, Shadows = true, ShadowMapSize = 1024, ShadowTaps = 3, ShadowReach = 35f,
-        SurfaceDetail = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
+        SurfaceDetail = true, FineOcclusion = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
     };
 
     public static readonly QualityPreset High = new()
     {
         Level = QualityLevel.High, Shadows = true, ShadowMapSize = 2048, ShadowTaps = 4, ShadowReach = 45f,
-        SurfaceDetail = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
+        SurfaceDetail = true, FineOcclusion = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
     };
 
     public static QualityPreset Of(QualityLevel level) => level switch

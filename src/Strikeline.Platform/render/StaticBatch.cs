@@ -51,7 +51,12 @@ public static class StaticBatchBuilder
     /// <summary>Most cells along one side of a face.</summary>
     public const int MaxCells = 64;
 
-    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers)
+    /// <summary>
+    /// Merges the renderers. <paramref name="split"/> cuts big faces into cells first, which a
+    /// software renderer pays for in triangles; without it the occlusion is baked at the shapes' own
+    /// corners only (a wall still darkens towards its foot).
+    /// </summary>
+    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers, bool split = true)
     {
         var list = renderers as IReadOnlyList<MeshRenderer> ?? renderers.ToList();
         var occlusion = StaticOcclusion.From(list);
@@ -62,7 +67,7 @@ public static class StaticBatchBuilder
         {
             MeshGeometry geo;
             var world = r.Transform.LocalToWorld;
-            if (r.Shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+            if (split && r.Shape is PrimitiveShape.Box or PrimitiveShape.Plane)
             {
                 geo = Split(r.Shape, world);
             }
