@@ -110,7 +110,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>The pattern of the next instanced draws (the single stage reads it from the vertices).</summary>
-    public void SetSurface(SurfaceKind kind)
+    public void SetSurface(SurfacePattern kind)
     {
         float v = (int)kind;
         if (v == _surfaceValue || _surfaceKind < 0) return;

@@ -42,10 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _customSweep = new();
 
-    private readonly Dictionary<(PrimitiveShape Shape, PColor Color, bool Unlit, SurfaceKind Surface), Bucket> _buckets = new();
+    private readonly Dictionary<(PrimitiveShape Shape, PColor Color, bool Unlit, SurfacePattern Surface), Bucket> _buckets = new();
     private readonly List<Bucket> _activeBuckets = new();
     private readonly List<(MeshRenderer Renderer, CustomMesh Mesh)> _activeCustom = new();
-    private readonly List<(PrimitiveShape, PColor, bool, SurfaceKind)> _bucketSweep = new();
+    private readonly List<(PrimitiveShape, PColor, bool, SurfacePattern)> _bucketSweep = new();
     private readonly List<RCamera> _cameras = new();
     private int _frame;
 
@@ -540,10 +540,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Radius;
     }
 
-    private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit, SurfaceKind surface)
+    private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit, SurfacePattern surface)
     {
         public PrimitiveShape Shape { get; } = shape;
-        public SurfaceKind Surface { get; } = surface;
+        public SurfacePattern Surface { get; } = surface;
         public PColor Color { get; } = color;
         public bool Unlit { get; } = unlit;
         public Matrix4x4[] Transforms = new Matrix4x4[16];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Platform;
 using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Navigation;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 
@@ -211,7 +212,10 @@ public static class LevelBuilder
         var floor = new SceneObject("Ground Collider", world) { Layer = WorldLayer };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
-        floor.AddComponent<SurfaceMaterial>().Kind = data.GroundMaterial;
+        // The ground's material is both what it sounds like underfoot and its pattern.
+        var underfoot = floor.AddComponent<SurfaceMaterial>();
+        underfoot.Kind = SurfaceMaterial.SoundOf(data.GroundMaterial) ?? SurfaceKind.Hard;
+        underfoot.Pattern = data.GroundMaterial;
     }
 
     private static void BuildGeometry(SceneObject world, GeometryData g)
@@ -225,6 +229,7 @@ public static class LevelBuilder
         r.Color = g.Color;
         r.Surface = g.Material;
         r.IsStatic = true;
+        if (SurfaceMaterial.SoundOf(g.Material) is { } sound) obj.AddComponent<SurfaceMaterial>().Kind = sound;
         switch (g.Shape)
         {
             case PrimitiveShape.Sphere:
@@ -247,7 +252,7 @@ public static class LevelBuilder
             case "crate":
                 r.Shape = PrimitiveShape.Box;
                 r.Color = new Color(0.62f, 0.45f, 0.26f);
-                r.Surface = SurfaceKind.Wood;
+                r.Surface = SurfacePattern.Wood;
                 obj.Transform.LocalScale = new Vector3(1.1f);
                 obj.AddComponent<BoxCollider>();
                 obj.AddComponent<Rigidbody>().Mass = 25f;
@@ -256,7 +261,7 @@ public static class LevelBuilder
             case "explosiveBarrel":
                 r.Shape = PrimitiveShape.Cylinder;
                 r.Color = p.Kind == "barrel" ? new Color(0.25f, 0.38f, 0.3f) : new Color(0.78f, 0.16f, 0.12f);
-                r.Surface = SurfaceKind.Metal;
+                r.Surface = SurfacePattern.Metal;
                 obj.Transform.LocalScale = new Vector3(0.6f, 0.45f, 0.6f);
                 var c = obj.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;

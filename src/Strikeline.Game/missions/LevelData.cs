@@ -17,7 +17,7 @@ public sealed class LevelData
     public Color GroundColor { get; init; } = new(0.42f, 0.5f, 0.3f);
 
     /// <summary>The ground's pattern ("groundMaterial"), grass unless the file says otherwise.</summary>
-    public SurfaceKind GroundMaterial { get; init; } = SurfaceKind.Grass;
+    public SurfacePattern GroundMaterial { get; init; } = SurfacePattern.Grass;
 
     /// <summary>The soldiers' uniform colour ("uniform"); without one it is derived from the ground.</summary>
     public Color? Uniform { get; init; }
@@ -107,7 +107,7 @@ public sealed class LevelData
             Look = LookData.Read(r.OptionalObject("look")),
             GroundSize = r.Has("groundSize") ? ReadVec2(r, "groundSize") : new Vector2(200, 200),
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
-            GroundMaterial = ReadSurface(r, "groundMaterial", SurfaceKind.Grass),
+            GroundMaterial = ReadSurface(r, "groundMaterial", SurfacePattern.Grass),
             Uniform = r.Has("uniform") ? ReadColor(r, "uniform") : null,
             Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
             Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
@@ -202,11 +202,11 @@ public sealed class LevelData
     }
 
     /// <summary>A surface pattern by name ("brick", "sand", ...), or the fallback when absent.</summary>
-    internal static SurfaceKind ReadSurface(DataReader r, string field, SurfaceKind fallback)
+    internal static SurfacePattern ReadSurface(DataReader r, string field, SurfacePattern fallback)
     {
         if (!r.Has(field)) return fallback;
         var name = r.String(field);
-        return Surfaces.Parse(name) ?? throw r.Fault(field, $"expected one of {string.Join(", ", Surfaces.Names.Select(n => $"\"{n}\""))}, found \"{name}\"");
+        return SurfacePatterns.Parse(name) ?? throw r.Fault(field, $"expected one of {string.Join(", ", SurfacePatterns.Names.Select(n => $"\"{n}\""))}, found \"{name}\"");
     }
 
     private static string Show(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -315,7 +315,7 @@ public sealed class GeometryData
     public Color Color { get; init; } = new(0.6f, 0.58f, 0.52f);
 
     /// <summary>The pattern drawn over the colour ("material"); plain when absent.</summary>
-    public SurfaceKind Material { get; init; }
+    public SurfacePattern Material { get; init; }
 
     public static readonly string[] Keys = ["shape", "position", "size", "rotation", "color", "material"];
 
@@ -339,7 +339,7 @@ public sealed class GeometryData
             Size = size,
             Rotation = LevelData.ReadAngles(r, "rotation", Vector3.Zero),
             Color = r.Has("color") ? LevelData.ReadColor(r, "color") : new Color(0.6f, 0.58f, 0.52f),
-            Material = LevelData.ReadSurface(r, "material", SurfaceKind.None),
+            Material = LevelData.ReadSurface(r, "material", SurfacePattern.None),
         };
     }
 }

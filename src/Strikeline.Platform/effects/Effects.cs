@@ -78,7 +78,7 @@ public sealed class EffectSystem : IEngineSystem
     /// Where a bullet hits something: a puff in the surface's colour of dust, sparks off metal, a
     /// cloud of dust off sand and earth, and a bullet hole that fades (not on flesh).
     /// </summary>
-    public void Impact(Vector3 point, Vector3 normal, bool flesh = false, SurfaceKind surface = SurfaceKind.None)
+    public void Impact(Vector3 point, Vector3 normal, bool flesh = false, SurfacePattern surface = SurfacePattern.None)
     {
         var rng = _engine.CosmeticRandom;
         var n = MathUtil.NormalizeSafe(normal);
@@ -93,7 +93,7 @@ public sealed class EffectSystem : IEngineSystem
         Spot(point + n * 0.05f, n * 0.6f, dust, 0.18f, 0.45f, 0.45f);
         switch (surface)
         {
-            case SurfaceKind.Metal:
+            case SurfacePattern.Metal:
                 // Bright, fast sparks that fall, and a glint.
                 for (int i = 0; i < 9; i++)
                 {
@@ -102,8 +102,8 @@ public sealed class EffectSystem : IEngineSystem
                 }
                 Spot(point + n * 0.04f, Vector3.Zero, new Color(1f, 0.95f, 0.8f), 0.3f, 0f, 0.05f);
                 break;
-            case SurfaceKind.Sand:
-            case SurfaceKind.Grass:
+            case SurfacePattern.Sand:
+            case SurfacePattern.Grass:
                 // A low cloud that drifts up and spreads.
                 for (int i = 0; i < 4; i++)
                 {
@@ -115,22 +115,22 @@ public sealed class EffectSystem : IEngineSystem
                 for (int i = 0; i < 5; i++)
                 {
                     var v = (n + rng.InsideUnitSphere() * 0.8f) * rng.Range(1.5f, 4f);
-                    Spot(point + n * 0.03f, v, surface == SurfaceKind.None ? new Color(1f, 0.8f, 0.4f) : dust.WithAlpha(1f), 0.05f, 0f, rng.Range(0.12f, 0.3f), gravity: 9.8f);
+                    Spot(point + n * 0.03f, v, surface == SurfacePattern.None ? new Color(1f, 0.8f, 0.4f) : dust.WithAlpha(1f), 0.05f, 0f, rng.Range(0.12f, 0.3f), gravity: 9.8f);
                 }
                 break;
         }
-        float hole = surface is SurfaceKind.Sand or SurfaceKind.Grass ? 0.14f : 0.09f;
-        var mark = surface is SurfaceKind.Sand or SurfaceKind.Grass ? new Color(0.16f, 0.13f, 0.1f, 0.7f) : new Color(0.05f, 0.045f, 0.04f, 0.92f);
+        float hole = surface is SurfacePattern.Sand or SurfacePattern.Grass ? 0.14f : 0.09f;
+        var mark = surface is SurfacePattern.Sand or SurfacePattern.Grass ? new Color(0.16f, 0.13f, 0.1f, 0.7f) : new Color(0.05f, 0.045f, 0.04f, 0.92f);
         View.AddDecal(point, n, hole * rng.Range(0.85f, 1.2f), mark, 24f, rng.Range(0f, MathF.Tau));
     }
 
-    private static Color DustOf(SurfaceKind surface) => surface switch
+    private static Color DustOf(SurfacePattern surface) => surface switch
     {
-        SurfaceKind.Brick => new Color(0.62f, 0.36f, 0.28f, 0.85f),
-        SurfaceKind.Sand => new Color(0.78f, 0.68f, 0.5f, 0.85f),
-        SurfaceKind.Grass => new Color(0.45f, 0.4f, 0.3f, 0.85f),
-        SurfaceKind.Wood => new Color(0.55f, 0.4f, 0.25f, 0.85f),
-        SurfaceKind.Metal => new Color(0.5f, 0.5f, 0.52f, 0.6f),
+        SurfacePattern.Brick => new Color(0.62f, 0.36f, 0.28f, 0.85f),
+        SurfacePattern.Sand => new Color(0.78f, 0.68f, 0.5f, 0.85f),
+        SurfacePattern.Grass => new Color(0.45f, 0.4f, 0.3f, 0.85f),
+        SurfacePattern.Wood => new Color(0.55f, 0.4f, 0.25f, 0.85f),
+        SurfacePattern.Metal => new Color(0.5f, 0.5f, 0.52f, 0.6f),
         _ => new Color(0.62f, 0.58f, 0.5f, 0.85f),
     };
 

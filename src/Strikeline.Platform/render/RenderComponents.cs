@@ -73,7 +73,7 @@ public sealed class MeshRenderer : Component
     private Color _color = Color.White;
     private MeshData? _mesh;
     private bool _unlit;
-    private SurfaceKind _surface;
+    private SurfacePattern _surface;
     private bool _isStatic;
     private RenderWorld? _world;
 
@@ -103,7 +103,7 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>The pattern drawn over the colour (brick, sand, ...).</summary>
-    public SurfaceKind Surface
+    public SurfacePattern Surface
     {
         get => _surface;
         set { if (_surface != value) { _surface = value; LookChanged(); } }

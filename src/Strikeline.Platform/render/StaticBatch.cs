@@ -29,7 +29,7 @@ public sealed class StaticBatchChunk
 
     public List<ushort> Indices { get; } = new();
 
-    /// <summary>Per vertex: the surface pattern (<see cref="SurfaceKind"/> as a number) and the ambient occlusion, 0 open to 1 shut.</summary>
+    /// <summary>Per vertex: the surface pattern (<see cref="SurfacePattern"/> as a number) and the ambient occlusion, 0 open to 1 shut.</summary>
     public List<Vector2> Surface { get; } = new();
 
     /// <summary>Renderers merged into this chunk.</summary>
@@ -110,7 +110,7 @@ public static class StaticBatchBuilder
         return shape == PrimitiveShape.Plane ? PrimitiveMeshes.SplitPlane(cx, cz) : PrimitiveMeshes.SplitBox(cx, cy, cz);
     }
 
-    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint, SurfaceKind surface, StaticOcclusion? occlusion)
+    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint, SurfacePattern surface, StaticOcclusion? occlusion)
     {
         // Normals go through the inverse transpose so that squashed shapes keep true normals.
         Matrix4x4.Invert(world, out var inv);

@@ -87,7 +87,7 @@ public sealed class LookTests
     {
         using var host = new TestHost();
         var ground = Block("ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(10f, 1f, 5f));
-        ground.Surface = SurfaceKind.Sand;
+        ground.Surface = SurfacePattern.Sand;
         var wall = Block("wall", PrimitiveShape.Box, new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f));
 
         var fine = Assert.Single(StaticBatchBuilder.Build([ground, wall]));
@@ -96,7 +96,7 @@ public sealed class LookTests
         int box = 2 * (2 * 3) + 2 * (2 * 2) + 2 * (2 * 3);
         Assert.Equal((cellsX + 1) * (cellsZ + 1) + box, fine.VertexCount);
         Assert.Equal(fine.VertexCount, fine.Surface.Count);
-        Assert.All(fine.Surface.Take((cellsX + 1) * (cellsZ + 1)), s => Assert.Equal((float)SurfaceKind.Sand, s.X));
+        Assert.All(fine.Surface.Take((cellsX + 1) * (cellsZ + 1)), s => Assert.Equal((float)SurfacePattern.Sand, s.X));
         Assert.Contains(fine.Surface, s => s.Y > 0.1f);
 
         var coarse = Assert.Single(StaticBatchBuilder.Build([ground, wall], split: false));
@@ -150,7 +150,7 @@ public sealed class LookTests
         view.DecalLimit = 4;
         fx.Impact(new Vector3(0f, 1f, 0f), Vector3.UnitZ, flesh: true);
         Assert.Equal(0, view.DecalCount);
-        for (int i = 0; i < 6; i++) fx.Impact(new Vector3(i, 1f, 0f), Vector3.UnitZ, surface: SurfaceKind.Metal);
+        for (int i = 0; i < 6; i++) fx.Impact(new Vector3(i, 1f, 0f), Vector3.UnitZ, surface: SurfacePattern.Metal);
         Assert.Equal(4, view.DecalCount);
         // The two oldest made room: the ring holds the last four.
         Assert.Equal([2f, 3f, 4f, 5f], view.Decals.ToArray().Select(d => d.Position.X).Order());
@@ -190,7 +190,7 @@ public sealed class LookTests
         using var again = new TestHost();
         var fx = EffectSystem.Of(again.Engine);
         fx.Explosion(Vector3.Zero);
-        fx.Impact(Vector3.One, Vector3.UnitY, surface: SurfaceKind.Sand);
+        fx.Impact(Vector3.One, Vector3.UnitY, surface: SurfacePattern.Sand);
         fx.MuzzleFlash(Vector3.Zero, -Vector3.UnitZ);
         Assert.Equal(before, again.Engine.Random.Value);
     }
