@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
     private bool _staticFine;
+    private bool _fineFigures;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _customSweep = new();
@@ -93,7 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var effects = world.Effects;
         effects.DecalLimit = quality.Decals;
-        Raylib.ClearBackground(RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
+        _fineFigures = quality.FineFigures;
+        // A level's sky is behind every camera, including those made after the level was built.
+        Raylib.ClearBackground(RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
         PrepareLight(world, main, quality, width, height);
         DrawCamera(world, main, width, height, quality, shake: true);
 
@@ -272,9 +275,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---- dynamic renderers --------------------------------------------------------------------
 
     /// <summary>
-    /// Sorts the dynamic renderers into instance lists and custom meshes. The shadow pass takes all
-    /// of them (what is outside the view can still throw a shadow into it); the view takes those
-    /// inside its frustum.
+    /// Sorts the dynamic renderers into instance lists and custom meshes. The shadow pass takes every
+    /// solid one (what is outside the view can still throw a shadow into it; glows and see-through
+    /// pieces throw none); the view takes those inside its frustum.
     /// </summary>
     private void CollectDynamic(RenderWorld world, int mask, bool cull)
     {
@@ -283,6 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = e.Current;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (!cull && (r.Unlit || r.Color.A < 0.99f)) continue;
+            if (r.Fine && !_fineFigures) continue;
             var world4 = r.Transform.LocalToWorld;
             float scale = MaxAxisScale(world4);
             if (r.Shape == PrimitiveShape.Custom)
@@ -294,10 +299,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             if (cull && !_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
-            var key = (r.Shape, r.Color, r.Unlit, r.Surface);
+            var shape = r.Shape == PrimitiveShape.Bevel && !_fineFigures ? PrimitiveShape.Box : r.Shape;
+            var key = (shape, r.Color, r.Unlit, r.Surface);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
-                bucket = new Bucket(r.Shape, r.Color, r.Unlit, r.Surface);
+                bucket = new Bucket(shape, r.Color, r.Unlit, r.Surface);
                 _buckets[key] = bucket;
             }
             if (bucket.Count == 0) _activeBuckets.Add(bucket);

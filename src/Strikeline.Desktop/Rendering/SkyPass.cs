@@ -42,8 +42,9 @@ internal sealed unsafe class SkyPass : IDisposable
 
     public void Draw(QualityPreset quality, RenderSettings s, in LitFrame lit, Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos)
     {
+        // Low clears to the sky's colour and draws no sky pass at all.
+        if (!quality.SkyDome) return;
         var horizon = HorizonMesh(s.Horizon);
-        if (!quality.SkyDome && horizon == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -60,12 +61,9 @@ internal sealed unsafe class SkyPass : IDisposable
         Raylib.SetShaderValue(_shader, _lightDir, Vector3.Normalize(lit.LightDir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColor, lit.LightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _cameraPos, cameraPos, ShaderUniformDataType.Vec3);
-        if (quality.SkyDome)
-        {
-            Raylib.SetShaderValue(_shader, _haze, 0f, ShaderUniformDataType.Float);
-            var model = Matrix4x4.CreateScale(DomeRadius * 2f) * Matrix4x4.CreateTranslation(cameraPos);
-            Raylib.DrawMesh(_dome, _material, RaylibMath.ToRaylib(model));
-        }
+        Raylib.SetShaderValue(_shader, _haze, 0f, ShaderUniformDataType.Float);
+        var dome = Matrix4x4.CreateScale(DomeRadius * 2f) * Matrix4x4.CreateTranslation(cameraPos);
+        Raylib.DrawMesh(_dome, _material, RaylibMath.ToRaylib(dome));
         if (horizon is { } mesh)
         {
             Raylib.SetShaderValue(_shader, _haze, 0.42f, ShaderUniformDataType.Float);

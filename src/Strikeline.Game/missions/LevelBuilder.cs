@@ -174,6 +174,7 @@ public static class LevelBuilder
         world.Settings = new RenderSettings
         {
             Ambient = data.Look.Ambient,
+            Sky = data.Look.Sky,
             GroundBounce = data.Look.BounceOver(data.GroundColor),
             Zenith = data.Look.ZenithColor,
             Horizon = HorizonBuilder.Build(data.Look.Horizon, HorizonBuilder.SeedOf(data.Name), data.Look.HorizonOver(data.GroundColor)),

@@ -7,7 +7,8 @@ namespace Strikeline.Platform.Animation;
 /// Builds a soldier as a jointed figure 1.8 m tall, facing -Z with its feet at the root's origin.
 /// Each part is an object whose origin is its joint (hip, shoulder, knee...), so rotating it bends the
 /// figure there; its pieces (bevelled limbs and body, a face, and the gear a look wears: helmet or
-/// cap or hair, vest, pack) hang off it as child objects with renderers. The same parts carry the hit
+/// cap or hair, vest, pack) hang off it as child objects with renderers. The small pieces are marked
+/// fine: a preset without fine figures draws boxes, the eyes and the main gear only. The same parts carry the hit
 /// colliders and become the ragdoll; the colliders are sized from the body's boxes alone, so the
 /// face and the gear never change where a shot lands.
 /// </summary>
@@ -16,7 +17,7 @@ public static class HumanoidBuilder
     /// <summary>Height from the soles to the top of the helmet.</summary>
     public const float Height = 1.8f;
 
-    private readonly record struct Box(Vector3 Size, Vector3 Centre, HumanoidLookSlot Slot, PrimitiveShape Shape = PrimitiveShape.Bevel, HumanoidGear Gear = HumanoidGear.None);
+    private readonly record struct Box(Vector3 Size, Vector3 Centre, HumanoidLookSlot Slot, PrimitiveShape Shape = PrimitiveShape.Bevel, HumanoidGear Gear = HumanoidGear.None, bool Main = false);
 
     /// <summary>A part: its boxes give its hit collider; its details are only seen.</summary>
     private sealed record PartPlan(string Name, string? Parent, Vector3 Pivot, Box[] Boxes, Box[]? Details = null);
@@ -33,11 +34,11 @@ public static class HumanoidBuilder
             [new(new(0.42f, 0.5f, 0.24f), new(0f, 0.25f, 0f), HumanoidLookSlot.Shirt)],
         [
             // The vest over the chest with three pouches, and the pack on the back.
-            new(new(0.45f, 0.34f, 0.28f), new(0f, 0.3f, 0f), HumanoidLookSlot.Vest, Gear: HumanoidGear.Vest),
+            new(new(0.45f, 0.34f, 0.28f), new(0f, 0.3f, 0f), HumanoidLookSlot.Vest, Gear: HumanoidGear.Vest, Main: true),
             new(new(0.09f, 0.1f, 0.05f), new(-0.12f, 0.2f, -0.15f), HumanoidLookSlot.Vest, Plain, HumanoidGear.Vest),
             new(new(0.09f, 0.1f, 0.05f), new(0f, 0.2f, -0.15f), HumanoidLookSlot.Vest, Plain, HumanoidGear.Vest),
             new(new(0.09f, 0.1f, 0.05f), new(0.12f, 0.2f, -0.15f), HumanoidLookSlot.Vest, Plain, HumanoidGear.Vest),
-            new(new(0.3f, 0.34f, 0.14f), new(0f, 0.3f, 0.18f), HumanoidLookSlot.Pack, Gear: HumanoidGear.Pack),
+            new(new(0.3f, 0.34f, 0.14f), new(0f, 0.3f, 0.18f), HumanoidLookSlot.Pack, Gear: HumanoidGear.Pack, Main: true),
             new(new(0.26f, 0.08f, 0.1f), new(0f, 0.1f, 0.19f), HumanoidLookSlot.Pack, PrimitiveShape.Bevel, HumanoidGear.Pack),
             new(new(0.14f, 0.08f, 0.14f), new(0f, 0.5f, 0f), HumanoidLookSlot.Skin),
         ]),
@@ -50,8 +51,8 @@ public static class HumanoidBuilder
             // A face big enough to read at ten metres: whites, pupils, brows, nose and mouth.
             new(new(0.055f, 0.032f, 0.01f), new(-0.047f, 0.13f, -0.111f), HumanoidLookSlot.EyeWhite, Plain),
             new(new(0.055f, 0.032f, 0.01f), new(0.047f, 0.13f, -0.111f), HumanoidLookSlot.EyeWhite, Plain),
-            new(new(0.025f, 0.028f, 0.01f), new(-0.045f, 0.129f, -0.116f), HumanoidLookSlot.Eyes, Plain),
-            new(new(0.025f, 0.028f, 0.01f), new(0.045f, 0.129f, -0.116f), HumanoidLookSlot.Eyes, Plain),
+            new(new(0.025f, 0.028f, 0.01f), new(-0.045f, 0.129f, -0.116f), HumanoidLookSlot.Eyes, Plain, Main: true),
+            new(new(0.025f, 0.028f, 0.01f), new(0.045f, 0.129f, -0.116f), HumanoidLookSlot.Eyes, Plain, Main: true),
             new(new(0.065f, 0.016f, 0.014f), new(-0.047f, 0.158f, -0.113f), HumanoidLookSlot.Hair, Plain),
             new(new(0.065f, 0.016f, 0.014f), new(0.047f, 0.158f, -0.113f), HumanoidLookSlot.Hair, Plain),
             new(new(0.034f, 0.055f, 0.04f), new(0f, 0.1f, -0.118f), HumanoidLookSlot.Skin),
@@ -62,9 +63,9 @@ public static class HumanoidBuilder
             new(new(0.27f, 0.02f, 0.29f), new(0f, 0.158f, 0.005f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
             new(new(0.012f, 0.1f, 0.02f), new(-0.102f, 0.1f, -0.02f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
             new(new(0.012f, 0.1f, 0.02f), new(0.102f, 0.1f, -0.02f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Helmet),
-            new(new(0.22f, 0.065f, 0.235f), new(0f, 0.2275f, 0.005f), HumanoidLookSlot.Helmet, PrimitiveShape.Bevel, HumanoidGear.Cap),
+            new(new(0.22f, 0.065f, 0.235f), new(0f, 0.2275f, 0.005f), HumanoidLookSlot.Helmet, PrimitiveShape.Bevel, HumanoidGear.Cap, true),
             new(new(0.18f, 0.015f, 0.09f), new(0f, 0.205f, -0.15f), HumanoidLookSlot.Helmet, Plain, HumanoidGear.Cap),
-            new(new(0.215f, 0.05f, 0.23f), new(0f, 0.235f, 0.01f), HumanoidLookSlot.Hair, PrimitiveShape.Bevel, HumanoidGear.Hair),
+            new(new(0.215f, 0.05f, 0.23f), new(0f, 0.235f, 0.01f), HumanoidLookSlot.Hair, PrimitiveShape.Bevel, HumanoidGear.Hair, true),
             new(new(0.215f, 0.12f, 0.04f), new(0f, 0.17f, 0.11f), HumanoidLookSlot.Hair, Plain, HumanoidGear.Hair),
         ]),
         new(HumanoidParts.UpperArmL, HumanoidParts.Torso, new(-0.27f, 0.46f, 0f),
@@ -140,7 +141,13 @@ public static class HumanoidBuilder
                 part.Transform.LocalPosition = plan.Pivot;
                 parts[plan.Name] = part;
                 for (int i = 0; i < plan.Boxes.Length; i++) boxes.Add(Piece(part, $"{plan.Name}_Box{i}", plan.Boxes[i]));
-                for (int i = 0; i < (plan.Details?.Length ?? 0); i++) boxes.Add(Piece(part, $"{plan.Name}_Detail{i}", plan.Details![i]));
+                for (int i = 0; i < (plan.Details?.Length ?? 0); i++)
+                {
+                    var detail = Piece(part, $"{plan.Name}_Detail{i}", plan.Details![i]);
+                    // The small pieces are drawn only where figures are drawn fine; the main gear always.
+                    detail.Renderer.Fine = !plan.Details[i].Main;
+                    boxes.Add(detail);
+                }
                 if (plan.Name != HumanoidParts.Gun && addHitCollider != null)
                 {
                     var (size, centre) = Bounds(plan.Boxes);

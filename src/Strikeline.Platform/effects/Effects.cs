@@ -39,6 +39,12 @@ public sealed class EffectSystem : IEngineSystem
 
     // ---- the effects --------------------------------------------------------------------------
 
+    // A few shades, so all the pieces of every blast share a handful of instance lists.
+    private static readonly Color[] DebrisShades =
+    [
+        new(0.16f, 0.15f, 0.13f), new(0.22f, 0.2f, 0.18f), new(0.28f, 0.26f, 0.23f), new(0.34f, 0.3f, 0.25f),
+    ];
+
     private QualityPreset Quality => RenderQuality.Of(_engine).Preset;
 
     private ViewEffects View => RenderWorld.Of(_engine).Effects;
@@ -174,8 +180,7 @@ public sealed class EffectSystem : IEngineSystem
         {
             var cube = Take(_freeCubes, ParticleShape.Cube);
             var v = (rng.OnUnitSphere() + Vector3.UnitY * 0.9f) * rng.Range(5f, 11f);
-            float shade = rng.Range(0.16f, 0.3f);
-            cube.Start(position, v, new Color(shade, shade * 0.92f, shade * 0.84f), rng.Range(0.08f, 0.2f), 0f, rng.Range(2f, 3.2f), gravity: 9.8f);
+            cube.Start(position, v, DebrisShades[rng.Range(0, DebrisShades.Length)], rng.Range(0.08f, 0.2f), 0f, rng.Range(2f, 3.2f), gravity: 9.8f);
             cube.Spin = rng.InsideUnitSphere() * 720f;
             cube.Floor = floor;
             _live.Add(cube);

@@ -109,6 +109,9 @@ public sealed class MeshRenderer : Component
         set { if (_surface != value) { _surface = value; LookChanged(); } }
     }
 
+    /// <summary>A small detail (a face's eyes, a pouch) drawn only at presets with fine figures; bevels are drawn as plain boxes without them.</summary>
+    public bool Fine { get; set; }
+
     /// <summary>Static level geometry the renderer may batch.</summary>
     public bool IsStatic
     {
@@ -258,6 +261,9 @@ public sealed class RenderSettings
 
     /// <summary>Ambient light bounced off the ground (faces turned down get it).</summary>
     public Color GroundBounce { get; set; } = new(0.294f, 0.315f, 0.35f);
+
+    /// <summary>The scene's sky behind everything, for every camera (a level's); null: each camera's own background.</summary>
+    public Color? Sky { get; set; }
 
     /// <summary>The sky straight up; the horizon is the fog colour.</summary>
     public Color Zenith { get; set; } = new(0.33f, 0.5f, 0.75f);
