@@ -56,7 +56,7 @@ public sealed class EffectSystem : IEngineSystem
         Spot(position, Vector3.Zero, new Color(1f, 0.85f, 0.45f), size * rng.Range(0.8f, 1.2f), 0f, 0.05f);
         Spot(position + direction * size * 0.6f, Vector3.Zero, new Color(1f, 0.6f, 0.2f, 0.8f), size * 0.6f, 0f, 0.04f);
         View.Flash(position + direction * 0.3f, new Color(1f, 0.72f, 0.38f), 7f, 1f / 50f);
-        if (Quality.SkyDome)
+        if (Quality.RichEffects)
         {
             // Rises and spreads as it thins.
             float grey = rng.Range(0.6f, 0.75f);
@@ -106,10 +106,9 @@ public sealed class EffectSystem : IEngineSystem
                     var v = (n + rng.InsideUnitSphere() * 0.9f) * rng.Range(3f, 7f);
                     Spot(point + n * 0.03f, v, new Color(1f, rng.Range(0.75f, 0.95f), 0.45f), rng.Range(0.03f, 0.06f), 0f, rng.Range(0.15f, 0.4f), gravity: 9.8f);
                 }
-                Spot(point + n * 0.04f, Vector3.Zero, new Color(1f, 0.95f, 0.8f), 0.3f, 0f, 0.05f);
+                if (Quality.RichEffects) Spot(point + n * 0.04f, Vector3.Zero, new Color(1f, 0.95f, 0.8f), 0.3f, 0f, 0.05f);
                 break;
-            case SurfacePattern.Sand:
-            case SurfacePattern.Grass:
+            case SurfacePattern.Sand or SurfacePattern.Grass when Quality.RichEffects:
                 // A low cloud that drifts up and spreads.
                 for (int i = 0; i < 4; i++)
                 {

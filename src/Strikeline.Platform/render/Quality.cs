@@ -44,6 +44,9 @@ public sealed record QualityPreset
     /// <summary>Multisampled edges (fixed when the window opens).</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>Smoke wisps at the muzzle, clouds of dust off sand and grass, glints off metal: soft spots that cost fill.</summary>
+    public bool RichEffects { get; init; }
+
     /// <summary>A shot or blast lights its surroundings for a moment.</summary>
     public bool FlashLight { get; init; }
 
@@ -61,13 +64,13 @@ public sealed record QualityPreset
     public static readonly QualityPreset Medium = new()
     {
         Level = QualityLevel.Medium, Shadows = true, ShadowMapSize = 1024, ShadowTaps = 3, ShadowReach = 35f,
-        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
+        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
     };
 
     public static readonly QualityPreset High = new()
     {
         Level = QualityLevel.High, Shadows = true, ShadowMapSize = 2048, ShadowTaps = 4, ShadowReach = 45f,
-        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
+        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
     };
 
     public static QualityPreset Of(QualityLevel level) => level switch
