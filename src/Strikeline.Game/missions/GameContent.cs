@@ -1,7 +1,9 @@
+using Strikeline.Game.Ads;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Sdk;
 
 namespace Strikeline.Game.Missions;
 
@@ -35,7 +37,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.ToArray(),
+        Templates = [.. SoldierTemplates.LevelNames.Keys, .. NpcAi.NpcTemplates.LevelNames, .. Vehicles.VehicleTemplates.SettingsReaders.Keys],
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -113,8 +115,10 @@ public static class GameContent
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
         if (set.Weapons is { } weapons) Try(faults, StoreCatalog.File, () => set.Store = StoreCatalog.Load(content, weapons));
         Try(faults, MenuLinks.File, () => MenuLinks.Load(content));
+        Try(faults, AdNetworkConfig.File, () => AdNetworkConfig.Load(content));
+        Try(faults, AdsOnMission.File, () => AdsOnMission.Load(content));
         // A file beside these that nothing reads is a change made in vain (an old rate.json, say).
-        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File];
+        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File, AdNetworkConfig.File, AdsOnMission.File];
         if (Directory.Exists(content.Root))
         {
             foreach (var path in Directory.EnumerateFiles(content.Root, "*.json").Order(StringComparer.Ordinal))
@@ -190,8 +194,9 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
-            if (!SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) continue;
-            Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            if (Vehicles.VehicleTemplates.SettingsReaders.TryGetValue(enemy.Template, out var read)) Try(report.Faults, LevelData.FileOf(resource), () => read(enemy.Settings));
+            else if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
         }
     }
 
@@ -239,6 +244,7 @@ public static class GameContent
             {
                 for (int e = 0; e < level.Waves[w].Enemies.Count; e++) yield return (resource, level, $"waves[{w}].enemies[{e}]", level.Waves[w].Enemies[e]);
             }
+            for (int p = 0; p < level.People.Count; p++) yield return (resource, level, $"people[{p}]", level.People[p]);
         }
     }
 

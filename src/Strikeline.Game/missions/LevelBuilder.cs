@@ -18,6 +18,9 @@ public sealed class EnemySpawn
 
     public required LevelData Level { get; init; }
 
+    /// <summary>One of the level's people outside the waves (a hostage, a civilian): its death is no kill.</summary>
+    public bool OutsideWaves { get; init; }
+
     /// <summary>The level's path of that name (the data was checked, so named paths exist).</summary>
     public PathData? Path(string name) => name.Length == 0 ? null : Level.Paths.Find(p => p.Name == name);
 }
@@ -101,18 +104,16 @@ public static class LevelBuilder
                 if (!factories.Has(t)) throw new ContentException(file, $"waves[{w}].enemies[{e}].template", $"no enemy template named '{t}'");
             }
         }
+        for (int p = 0; p < level.People.Count; p++)
+        {
+            var t = level.People[p].Template;
+            if (!factories.Has(t)) throw new ContentException(file, $"people[{p}].template", $"no enemy template named '{t}'");
+        }
     }
 
     public static _LevelManager Build(SceneObject root, LevelData data)
     {
-        CheckTemplates(root.Engine, data, LevelData.FileOf(data.Name));
-        ApplyLook(data);
-        var world = new SceneObject("World", root);
-        BuildGround(world, data);
-        foreach (var g in data.Geometry) BuildGeometry(world, g);
-        foreach (var p in data.Props) BuildProp(root, p);
-        BakeNavigation(root, data);
-
+        BuildPlace(root, data);
         var manager = root.AddComponent<_LevelManager>();
         var level = manager.currentLevel;
         level.playerPos = new ScenePoint(data.PlayerStart.Position, data.PlayerStart.Rotation);
@@ -151,13 +152,30 @@ public static class LevelBuilder
                 return (wave, source.Threshold, source.RocketButton);
             };
         }
+        if (data.People.Count > 0)
+        {
+            var people = new SceneObject("People", root);
+            foreach (var e in data.People) EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = people, Level = data, OutsideWaves = true });
+        }
         if (data.Preview != null) level.ShowTargetOnStart = BuildPreview(root, data.Preview);
         if (data.Extraction != null) level.GoToExractionPoint = BuildExtraction(root, data.Extraction);
         return manager;
     }
 
+    /// <summary>The place of a level (look, ground, geometry, props, walk grid), its enemy templates checked first.</summary>
+    internal static void BuildPlace(SceneObject root, LevelData data)
+    {
+        CheckTemplates(root.Engine, data, LevelData.FileOf(data.Name));
+        ApplyLook(data);
+        var world = new SceneObject("World", root);
+        BuildGround(world, data);
+        foreach (var g in data.Geometry) BuildGeometry(world, g);
+        foreach (var p in data.Props) BuildProp(root, p);
+        BakeNavigation(root, data);
+    }
+
     /// <summary>The wave group of the file's wave <paramref name="w"/>, named after the wave it opens as.</summary>
-    private static SceneObject BuildWave(SceneObject root, LevelData data, int w, int? index = null)
+    internal static SceneObject BuildWave(SceneObject root, LevelData data, int w, int? index = null)
     {
         var wave = new SceneObject($"Wave {(index ?? w) + 1}", root);
         foreach (var e in data.Waves[w].Enemies)
