@@ -18,6 +18,7 @@ public static class GameScenes
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         NpcAi.NpcTemplates.Register(engine);
+        Enemies.HubTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
         Menus.Ui.MissionSelectionScenes.Register(engine);
