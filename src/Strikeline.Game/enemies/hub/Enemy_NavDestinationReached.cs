@@ -45,7 +45,7 @@ public sealed class Enemy_NavDestinationReached : Component
     public void CheckIfDestinationReached()
     {
         if (enemyMaster == null || myNevMeshAgent == null || !enemyMaster.isOnRoute) return;
-        if (myNevMeshAgent.RemainingDistance < myNevMeshAgent.StoppingDistance)
+        if (myNevMeshAgent.RemainingDistance < myNevMeshAgent.StoppingDistance + HubPoll.StopSlack)
         {
             enemyMaster.isOnRoute = false;
             enemyMaster.CallEventEnemyReachedNavTarget();

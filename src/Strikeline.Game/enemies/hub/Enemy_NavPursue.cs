@@ -51,7 +51,7 @@ public sealed class Enemy_NavPursue : Component
         var target = enemyMaster.myTarget;
         if (target == null || !target.SceneObject.IsAlive()) return;
         myNevMeshAgent.SetDestination(target.Position);
-        if (myNevMeshAgent.RemainingDistance > myNevMeshAgent.StoppingDistance)
+        if (myNevMeshAgent.RemainingDistance > myNevMeshAgent.StoppingDistance + HubPoll.StopSlack)
         {
             enemyMaster.CallEventEnemyRunning();
             enemyMaster.isOnRoute = true;

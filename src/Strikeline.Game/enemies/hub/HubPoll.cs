@@ -8,6 +8,12 @@ namespace Strikeline.Game.Enemies;
 /// </summary>
 internal struct HubPoll
 {
+    /// <summary>
+    /// Metres by which an agent still counts as within its stopping distance: ours stops exactly there,
+    /// and a path planned again from where it stopped measures a hair over it.
+    /// </summary>
+    public const float StopSlack = 0.05f;
+
     public float checkRate;
     public float nextCheck;
 
