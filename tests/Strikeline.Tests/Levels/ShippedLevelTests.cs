@@ -65,6 +65,11 @@ public class ShippedLevelTests
                 if (!npc.SceneObject.ActiveInHierarchy || !npc.countsAsTarget) continue;
                 npc.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false, null, 0f);
             }
+            foreach (var hub in host.Engine.FindAll<Enemy_HubHealth>())
+            {
+                if (!hub.SceneObject.ActiveInHierarchy || !hub.countsAsTarget || hub.IsDead) continue;
+                hub.SceneObject.GetComponentInChildren<HubHitRelay>()!.TakeHit(new Hit(10_000f, HitKind.Shot) { ByPlayer = true, Source = game.Player });
+            }
             host.StepSeconds(1f);
             // An extraction level ends where the player walks to its point once the targets are down.
             if (game._levelManager.currentLevel.GoToExractionPoint is { } exit && game._levelManager.GetTotalEnemyLeft() <= 0)

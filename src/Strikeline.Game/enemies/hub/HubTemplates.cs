@@ -36,13 +36,13 @@ public static class HubTemplates
     public const float EyeHeight = 1.6f;
     public const int HeadMultiplier = 3;
 
-    /// <summary>Maroon hood and tunic over black: darker and redder than every other side.</summary>
+    /// <summary>A bright pink-violet tunic over aubergine with a black hood: a hue no other side wears, lighter than every ground.</summary>
     public static readonly HumanoidLook PursuerLook = new(
-        new Color(0.7f, 0.52f, 0.4f), new Color(0.42f, 0.07f, 0.12f), new Color(0.09f, 0.07f, 0.08f), new Color(0.2f, 0.04f, 0.07f));
+        new Color(0.7f, 0.52f, 0.4f), new Color(1f, 0.65f, 0.95f), new Color(0.16f, 0.05f, 0.14f), new Color(0.1f, 0.08f, 0.09f));
 
-    /// <summary>A white shirt, jeans and bare brown hair: the lightest figure in any level.</summary>
+    /// <summary>A high-visibility yellow-green vest, dark jeans and bare brown hair: the lightest figure in any level.</summary>
     public static readonly HumanoidLook CivilianLook = new(
-        new Color(0.8f, 0.62f, 0.5f), new Color(0.93f, 0.92f, 0.88f), new Color(0.2f, 0.27f, 0.45f), new Color(0.26f, 0.17f, 0.1f));
+        new Color(0.8f, 0.62f, 0.5f), new Color(0.8f, 0.95f, 0.12f), new Color(0.11f, 0.16f, 0.32f), new Color(0.26f, 0.17f, 0.1f));
 
     /// <summary>The volley soldier's black beret over the level's uniform.</summary>
     public static readonly Color VolleyBeret = new(0.06f, 0.06f, 0.07f);
