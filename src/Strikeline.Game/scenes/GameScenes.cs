@@ -24,6 +24,7 @@ public static class GameScenes
         Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
+        HubRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
         Menus.Ui.StorePreview.Register(engine);
         if (menus) Menus.Ui.MenuScenes.Register(engine);
