@@ -19,13 +19,16 @@ public static class GameScenes
         Enemies.SoldierTemplates.Register(engine);
         NpcAi.NpcTemplates.Register(engine);
         Enemies.HubTemplates.Register(engine);
+        Vehicles.VehicleTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
+        Vehicles.RouteLevelScenes.Register(engine);
         Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
         HubRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
+        LadderTowerScene.Register(engine);
         Menus.Ui.StorePreview.Register(engine);
         if (menus) Menus.Ui.MenuScenes.Register(engine);
     }
