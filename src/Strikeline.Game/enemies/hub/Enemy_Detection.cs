@@ -10,53 +10,31 @@ namespace Strikeline.Game.Enemies;
 /// that the line from <see cref="head"/> reaches unblocked becomes the hub's target; nothing near, or
 /// the line blocked, and the target is lost.
 /// </summary>
-public sealed class Enemy_Detection : Component
+public sealed class Enemy_Detection : HubPolledComponent
 {
     public const float MinCheckRate = 0.8f, MaxCheckRate = 1.2f;
 
-    private Enemy_Master? enemyMaster;
     private Transform? myTranform;
     public Transform? head;
     public int playerLayer = 1 << KitLayers.Player;
     public int sightLayer = (1 << KitLayers.World) | (1 << KitLayers.Player);
-    private HubPoll poll;
     public float detectionRadius = 80f;
     private RaycastHit hit;
 
     private readonly List<Collider> _found = new(8);
-    private bool _subscribed;
-
-    internal float checkRate => poll.checkRate;
 
     internal RaycastHit LastHit => hit;
 
-    protected override void OnEnabled()
-    {
-        SetInitialReferences();
-        if (enemyMaster == null) return;
-        enemyMaster.EventEnemyDie += DisableThis;
-        _subscribed = true;
-    }
+    private protected override (float Min, float Max) CheckRateRange => (MinCheckRate, MaxCheckRate);
 
-    protected override void OnDisabled()
+    private protected override void SetInitialReferences()
     {
-        if (!_subscribed || enemyMaster == null) return;
-        _subscribed = false;
-        enemyMaster.EventEnemyDie -= DisableThis;
-    }
-
-    private void SetInitialReferences()
-    {
-        enemyMaster = GetComponent<Enemy_Master>();
+        base.SetInitialReferences();
         myTranform = Transform;
         head ??= Transform;
-        poll.Draw(MinCheckRate, MaxCheckRate);
     }
 
-    protected override void OnFrame()
-    {
-        if (poll.Due(Time.Now)) CarryOutDection();
-    }
+    private protected override void Check() => CarryOutDection();
 
     public void CarryOutDection()
     {
@@ -94,6 +72,4 @@ public sealed class Enemy_Detection : Component
         enemyMaster.myTarget = null;
         return false;
     }
-
-    public void DisableThis() => Enabled = false;
 }

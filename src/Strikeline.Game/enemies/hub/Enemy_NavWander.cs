@@ -8,53 +8,29 @@ namespace Strikeline.Game.Enemies;
 /// Every 0.3 to 0.4 s, with no target, no route and no pause: walks to a random walkable point
 /// within <see cref="wanderRange"/>. A point off the grid is given up until the next check.
 /// </summary>
-public sealed class Enemy_NavWander : Component
+public sealed class Enemy_NavWander : HubPolledComponent
 {
     public const float MinCheckRate = 0.3f, MaxCheckRate = 0.4f;
 
     /// <summary>How far from the drawn point the grid is searched for a walkable one.</summary>
     public const float SampleDistance = 1f;
 
-    private Enemy_Master? enemyMaster;
-    private NavAgent? myNevMeshAgent;
-    private HubPoll poll;
     public float wanderRange = 15f;
     private Transform? myTranform;
     private NavHit navHit;
     private Vector3 wanderTarget;
-    private bool _subscribed;
-
-    internal float checkRate => poll.checkRate;
 
     internal Vector3 WanderTarget => wanderTarget;
 
-    protected override void OnEnabled()
-    {
-        SetInitialReferences();
-        if (enemyMaster == null) return;
-        enemyMaster.EventEnemyDie += DisableThis;
-        _subscribed = true;
-    }
+    private protected override (float Min, float Max) CheckRateRange => (MinCheckRate, MaxCheckRate);
 
-    protected override void OnDisabled()
+    private protected override void SetInitialReferences()
     {
-        if (!_subscribed || enemyMaster == null) return;
-        _subscribed = false;
-        enemyMaster.EventEnemyDie -= DisableThis;
-    }
-
-    private void SetInitialReferences()
-    {
-        enemyMaster = GetComponent<Enemy_Master>();
-        myNevMeshAgent = GetComponent<NavAgent>();
+        base.SetInitialReferences();
         myTranform = Transform;
-        poll.Draw(MinCheckRate, MaxCheckRate);
     }
 
-    protected override void OnFrame()
-    {
-        if (poll.Due(Time.Now)) CheckIfIShouldWander();
-    }
+    private protected override void Check() => CheckIfIShouldWander();
 
     public void CheckIfIShouldWander()
     {
@@ -77,6 +53,4 @@ public sealed class Enemy_NavWander : Component
         result = centre;
         return false;
     }
-
-    public void DisableThis() => Enabled = false;
 }
