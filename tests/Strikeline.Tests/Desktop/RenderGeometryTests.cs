@@ -128,48 +128,36 @@ public class RenderGeometryTests
         }
     }
 
-    [Theory]
-    [InlineData(PrimitiveShape.Plane, 200f, 1f, 200f)]
-    [InlineData(PrimitiveShape.Box, 30f, 3f, 12f)]
-    [InlineData(PrimitiveShape.Box, 1f, 1f, 1f)]
-    public void Long_static_edges_are_cut_for_the_fog_without_gaps_or_turned_faces(PrimitiveShape shape, float x, float y, float z)
+    [Fact]
+    public void Static_triangles_are_drawn_highest_first_and_none_is_lost_or_turned()
     {
         using var host = new TestHost();
-        var r = Renderer("ground", shape, Vector3.Zero, Color.White, isStatic: true);
-        r.Transform.LocalScale = new Vector3(x, y, z);
-        var chunk = Assert.Single(StaticBatchBuilder.Build([r]));
-        float area = Area(chunk, out var facing);
-        Strikeline.Desktop.Rendering.Tessellate.LongEdges(chunk, 8f);
-        Assert.Equal(area, Area(chunk, out var after), area * 1e-4f);
-        Assert.True(Vector3.Distance(facing, after) <= MathF.Max(1e-3f, facing.Length() * 1e-4f), $"facing {facing} became {after}");
-        var edges = new Dictionary<(Vector3, Vector3), int>();
-        for (int t = 0; t < chunk.Indices.Count; t += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                var a = chunk.Positions[chunk.Indices[t + k]];
-                var b = chunk.Positions[chunk.Indices[t + (k + 1) % 3]];
-                Assert.True(Vector3.Distance(a, b) <= 8f + 1e-3f, $"edge {a}-{b} is longer than 8 m");
-                var key = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z))) ? (a, b) : (b, a);
-                edges[key] = edges.GetValueOrDefault(key) + 1;
-            }
-        }
-        // A closed box stays closed: every edge is shared by exactly two triangles (a cut on one side is a cut on the other).
-        if (shape == PrimitiveShape.Box) Assert.All(edges.Values, n => Assert.Equal(2, n));
+        var ground = Renderer("ground", PrimitiveShape.Plane, Vector3.Zero, Color.White, isStatic: true);
+        ground.Transform.LocalScale = new Vector3(50f, 1f, 50f);
+        var house = Renderer("house", PrimitiveShape.Box, new Vector3(0f, 3f, 0f), Color.White, isStatic: true);
+        house.Transform.LocalScale = new Vector3(6f, 6f, 6f);
+        var chunk = Assert.Single(StaticBatchBuilder.Build([ground, house]));
+        var before = Triangles(chunk);
+        Strikeline.Desktop.Rendering.TriangleOrder.HighFirst(chunk);
+        var after = Triangles(chunk);
+        Assert.Equal(before.Order(), after.Order());
+        var tops = Enumerable.Range(0, chunk.Indices.Count / 3)
+            .Select(t => Enumerable.Range(0, 3).Max(k => chunk.Positions[chunk.Indices[3 * t + k]].Y)).ToList();
+        Assert.Equal(tops.OrderByDescending(y => y), tops);
     }
 
-    private static float Area(StaticBatchChunk chunk, out Vector3 facing)
+    // Each triangle as its corners in winding order, starting from its lowest index: order-free, turn-sensitive.
+    private static List<(int, int, int)> Triangles(StaticBatchChunk chunk)
     {
-        float area = 0f;
-        facing = Vector3.Zero;
+        var list = new List<(int, int, int)>();
         for (int t = 0; t < chunk.Indices.Count; t += 3)
         {
-            var a = chunk.Positions[chunk.Indices[t]];
-            var cross = Vector3.Cross(chunk.Positions[chunk.Indices[t + 1]] - a, chunk.Positions[chunk.Indices[t + 2]] - a);
-            area += cross.Length() * 0.5f;
-            facing += cross * 0.5f;
+            int a = chunk.Indices[t], b = chunk.Indices[t + 1], c = chunk.Indices[t + 2];
+            if (b < a && b < c) (a, b, c) = (b, c, a);
+            else if (c < a && c < b) (a, b, c) = (c, a, b);
+            list.Add((a, b, c));
         }
-        return area;
+        return list;
     }
 
     [Fact]
