@@ -21,6 +21,11 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --autoplay          the bot plays the level of --mission/--level (default Mission_1 level 1)
+                              and prints one line: result, time, kills, shots, hits, head shots,
+                              damage taken, health left
+          --autoplay campaign the bot plays every shipped level of --mission (default Mission_1) in
+                              order on a fresh data folder, shopping between levels; prints a table
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --version           print the version and exit
@@ -58,13 +63,21 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The bot plays: null (a person plays), <see cref="AutoplayLevel"/> or <see cref="AutoplayCampaign"/>.</summary>
+    public string? Autoplay { get; init; }
+
+    public const string AutoplayLevel = "level";
+    public const string AutoplayCampaign = "campaign";
+
+    public bool IsAutoplayCampaign => Autoplay == AutoplayCampaign;
+
     public bool Version { get; init; }
 
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--version", "--help",
+        "--state-hash", "--validate", "--version", "--help", "--autoplay",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -107,6 +120,7 @@ public sealed class HostOptions
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
+        string? autoplay = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -224,6 +238,17 @@ public sealed class HostOptions
                     level = n;
                     break;
                 }
+                case "--autoplay":
+                {
+                    // A bare --autoplay plays one level; "campaign" plays the group.
+                    string? v = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (v != null && v != AutoplayCampaign)
+                    {
+                        throw new OptionException($"--autoplay takes no value or 'campaign', not '{v}'.");
+                    }
+                    autoplay = v ?? AutoplayLevel;
+                    break;
+                }
                 case "--headless":
                     Flag();
                     headless = true;
@@ -251,6 +276,8 @@ public sealed class HostOptions
 
         if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
+        if (autoplay != null && seen.Contains("--scene")) throw new OptionException("--autoplay plays a level; give --mission and --level, not --scene.");
+        if (autoplay == AutoplayCampaign && level != null) throw new OptionException("--autoplay campaign plays every level of the group; leave out --level.");
         if (headless && screenshot != null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
@@ -269,6 +296,7 @@ public sealed class HostOptions
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Autoplay = autoplay,
         };
     }
 

@@ -63,7 +63,7 @@ public sealed class Enemy_DamageHandler : Component, ISoldierHitReceiver
         EnemyHealth.ApplyDamage(damage * damageMultiplier, Hit, attackDir, attackerPos, attacker, isPlayer, isExplosion, thisRigidBody, damageForce);
         if (wasAlive && ByPlayer(attacker, isPlayer))
         {
-            HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit);
+            HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit, isHead);
         }
     }
 

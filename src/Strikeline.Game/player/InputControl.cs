@@ -54,6 +54,7 @@ public sealed class InputControl : KitInput
         if (kitPlayer == null || kitPlayer.restarting)
         {
             fireHold = false;
+            grenadeButtonHold = rocketPress = armorPress = autoFirePress = selectNextPress = false;
             return;
         }
         if (!isAgentMove) crouchHold = crouchedInCover || InputAxes.GetButton("Crouch");
@@ -101,6 +102,10 @@ public sealed class InputControl : KitInput
             crouchHold = InputAxes.GetButton("Crouch");
         }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
+        grenadeButtonHold = InputAxes.GetButton("Grenade");
+        rocketPress = InputAxes.GetButtonDown("Rocket");
+        armorPress = InputAxes.GetButtonDown("Armor");
+        autoFirePress = InputAxes.GetButtonDown("Auto Fire");
     }
 
     private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);

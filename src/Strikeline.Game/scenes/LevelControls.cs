@@ -3,6 +3,7 @@ using System.Numerics;
 using Strikeline.Game.Missions;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 using InputAxes = Strikeline.Platform.Input.Input;
@@ -38,6 +39,7 @@ public sealed class LevelControls : Component
     public SceneObject? ErrorCanvasParent;
 
     private bool _grenadeHeld;
+    private KitInput? _record;
     private float _survivalLeft = -1f;
     private int _shownSeconds = -1;
     private bool _hadFocus = true;
@@ -86,16 +88,21 @@ public sealed class LevelControls : Component
             CursorCapture.Capture();
         }
 
-        bool grenade = InputAxes.GetButton("Grenade");
-        if (grenade != _grenadeHeld)
+        // The buttons come from the player's input record, so a bot or a replay presses them as the devices do.
+        _record ??= Game.Player?.GetComponent<KitInput>();
+        if (_record != null)
         {
-            _grenadeHeld = grenade;
-            Ui.GrenadeThrow(grenade);
+            bool grenade = _record.grenadeButtonHold;
+            if (grenade != _grenadeHeld)
+            {
+                _grenadeHeld = grenade;
+                Ui.GrenadeThrow(grenade);
+            }
+            if (_record.rocketPress && (Game.RPGButton?.ActiveInHierarchy ?? false)) Game.PlayerRPGPressed();
+            if (_record.armorPress) Ui.ApplyArmor();
+            if (_record.autoFirePress) Ui.IsAutoFire();
+            if (_record.selectNextPress || _record.mouseWheel < -0.05f) Game.NextWeapon();
         }
-        if (InputAxes.GetButtonDown("Rocket") && (Game.RPGButton?.ActiveInHierarchy ?? false)) Game.PlayerRPGPressed();
-        if (InputAxes.GetButtonDown("Armor")) Ui.ApplyArmor();
-        if (InputAxes.GetButtonDown("Auto Fire")) Ui.IsAutoFire();
-        if (InputAxes.GetButtonDown("Select Next Weapon") || InputAxes.GetAxisRaw("Mouse Scroll Wheel") < -0.05f) Game.NextWeapon();
 
         TickSurvival();
     }

@@ -62,4 +62,12 @@ public class KitInput : Component
     public float moveY;
     public float lookX;
     public float lookY;
+
+    // The level's own buttons (grenade, rocket, armor, auto-fire). They sit in the record, not in the
+    // devices, so whatever drives the player (the controls, the autoplay bot, a replay) presses them
+    // the same way; the level's controls read them after the record is written.
+    public bool grenadeButtonHold;
+    public bool rocketPress;
+    public bool armorPress;
+    public bool autoFirePress;
 }
