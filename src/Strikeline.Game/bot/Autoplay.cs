@@ -20,6 +20,9 @@ public sealed record AutoplayResult(
     /// <summary>The weapon in hand when the fight began.</summary>
     public string Weapon { get; init; } = "";
 
+    /// <summary>The level has waves that bring the rocket button.</summary>
+    public bool RocketWaves { get; init; }
+
     public int Grenades { get; init; }
     public int Rockets { get; init; }
     public int ReloadsCrouched { get; init; }
@@ -168,6 +171,7 @@ public sealed class Autoplay : IEngineSystem
             tally?.DamageTaken ?? 0f, MathF.Max(0f, health))
         {
             Weapon = _weapon,
+            RocketWaves = game._levelManager?.currentLevel.hasRGP ?? false,
             Grenades = tally?.Grenades ?? 0,
             Rockets = tally?.Rockets ?? 0,
             ReloadsCrouched = tally?.ReloadsCrouched ?? 0,

@@ -13,6 +13,7 @@ namespace Strikeline.Tests.Bot;
 public sealed class CampaignRunFixture
 {
     public const ulong Seed = 7;
+    public const string Collection = "campaign run";
 
     public CampaignRunFixture()
     {
@@ -32,7 +33,8 @@ public sealed class CampaignRunFixture
 /// point, and lost by a bot that stands still. The levels come from the catalog (<see cref="ShippedLevels"/>),
 /// so a level joins the moment its content lands; a level the bot cannot win is a fault of the level.
 /// </summary>
-public sealed class AutoplayLevelTests(CampaignRunFixture campaign, ITestOutputHelper output) : IClassFixture<CampaignRunFixture>
+[Collection(CampaignRunFixture.Collection)]
+public sealed class AutoplayLevelTests(CampaignRunFixture campaign, ITestOutputHelper output)
 {
     public static TheoryData<string, int> Levels()
     {
@@ -67,3 +69,6 @@ public sealed class AutoplayLevelTests(CampaignRunFixture campaign, ITestOutputH
         Assert.Equal(0, result.Shots);
     }
 }
+
+[CollectionDefinition(CampaignRunFixture.Collection)]
+public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixture>;

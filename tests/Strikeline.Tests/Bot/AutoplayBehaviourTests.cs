@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Strikeline.Game.Bot;
+using Strikeline.Game.Missions;
+using Strikeline.Game.Scenes;
+using Strikeline.Tests.Desktop;
+using Strikeline.Tests.Support;
+using Xunit;
+
+namespace Strikeline.Tests.Bot;
+
+/// <summary>How the bot plays, read from the campaign run and from runs of its own.</summary>
+[Collection(CampaignRunFixture.Collection)]
+public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
+{
+    [Fact]
+    public void It_turns_no_faster_than_a_hand_moves_a_mouse()
+    {
+        float limit = new AutoplayBot().maxTurnSpeed;
+        Assert.All(campaign.Results, r => Assert.True(r.FastestTurn <= limit * 1.001f, $"{r.Level}: {r.FastestTurn:0} degrees a second"));
+        Assert.Contains(campaign.Results, r => r.FastestTurn > 60f);
+    }
+
+    [Fact]
+    public void It_reloads_behind_cover_far_more_often_than_in_the_open()
+    {
+        int crouched = campaign.Results.Sum(r => r.ReloadsCrouched), standing = campaign.Results.Sum(r => r.ReloadsStanding);
+        Assert.True(crouched > 2 * standing, $"{crouched} reloads crouched, {standing} standing");
+    }
+
+    [Fact]
+    public void It_takes_the_rocket_launcher_on_rocket_waves_and_throws_grenades_at_groups()
+    {
+        Assert.All(campaign.Results.Where(r => r.RocketWaves), r => Assert.True(r.Rockets > 0, $"{r.Level} has rocket waves and no rocket was fired"));
+        Assert.All(campaign.Results.Where(r => !r.RocketWaves), r => Assert.Equal(0, r.Rockets));
+        Assert.Contains(campaign.Results, r => r.RocketWaves);
+        Assert.Contains(campaign.Results, r => r.Grenades > 0);
+    }
+
+    [Fact]
+    public void It_misses_as_a_person_does()
+    {
+        // Hits count each pellet and limb a blast reaches, so only the automatic levels say much.
+        int shots = campaign.Results.Sum(r => r.Shots - r.Rockets), hits = campaign.Results.Sum(r => r.Hits);
+        Assert.True(hits < shots, $"{hits} hits from {shots} shots");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        (string Line, ulong Hash) Play()
+        {
+            using var host = new TestHost(CampaignRunFixture.Seed);
+            GameScenes.RegisterAll(host.Engine);
+            var run = AutoplayRunner.Run(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 0)] });
+            return (Assert.Single(run.Results).Line, StateHash.Of(host.Engine));
+        }
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void The_command_line_plays_a_level_and_prints_its_line()
+    {
+        var (code, output) = WindowRunner.RunGameHeadless(TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--mission", "Mission_1", "--level", "1", "--seed", "7");
+        Assert.True(code == 0, output);
+        var line = AutoplayLine().Match(output);
+        Assert.True(line.Success, output);
+        Assert.Equal("won", line.Groups[1].Value);
+        Assert.True(int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture) > 0, line.Value);
+    }
+
+    [GeneratedRegex(@"autoplay: Mission_1 level 1: (won|lost), time [0-9.]+ s, kills ([0-9]+), shots [0-9]+, hits [0-9]+, head shots [0-9]+, damage taken [0-9]+, health left [0-9]+")]
+    private static partial Regex AutoplayLine();
+}
