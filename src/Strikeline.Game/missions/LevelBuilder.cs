@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Platform;
 using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Navigation;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 
@@ -207,6 +208,8 @@ public static class LevelBuilder
         var floor = new SceneObject("Ground Collider", world) { Layer = WorldLayer };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
+        // Open ground is earth underfoot; blocks, roads and roofs are hard.
+        floor.AddComponent<SurfaceMaterial>().Kind = SurfaceKind.Soft;
     }
 
     private static void BuildGeometry(SceneObject world, GeometryData g)
