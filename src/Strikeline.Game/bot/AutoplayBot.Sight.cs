@@ -146,12 +146,17 @@ public sealed partial class AutoplayBot
         _collidersScratch.Clear();
         owner.GetComponentsInChildren(_collidersScratch);
         int mask = _player?.rayMask ?? ~0;
+        Collider? any = null;
         foreach (var c in _collidersScratch)
         {
             if (c.IsTrigger || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.SceneObject.Name == HumanoidParts.Head) parts.Head = c;
             else if (c.SceneObject.Name == HumanoidParts.Torso) parts.Torso = c;
+            else any ??= c;
         }
+        // A vehicle or a helicopter has no head or chest: aim at the body it is hit on.
+        parts.Torso ??= any;
+        parts.Head ??= parts.Torso;
         _collidersScratch.Clear();
         _parts[owner] = parts;
         return parts;
