@@ -26,8 +26,8 @@ public enum BotPhase
 /// A player that plays by itself. It writes the player's input record every frame, after the
 /// controls wrote it and before anything reads it, and nothing else: what it knows is what a player
 /// could know (rays from its eye to the enemies it can see, the HUD's figures, the minimap's
-/// markers), and it turns and aims with a person's speed and error, drawn from the engine's gameplay
-/// random source so a seed repeats the run. It hides between bursts and reloads in cover, throws
+/// markers), and it turns and aims with a person's speed and error, drawn from a random stream
+/// derived from the engine's seed (<see cref="AutoplayRandom"/>) so a seed repeats the run. It hides between bursts and reloads in cover, throws
 /// grenades at groups, takes the rocket launcher on rocket waves and walks to the extraction point.
 /// </summary>
 public sealed partial class AutoplayBot : Component
@@ -78,7 +78,9 @@ public sealed partial class AutoplayBot : Component
     private float _lastPress;
     private float _nextExtractTry;
 
-    private RandomSource Random => SceneObject.Engine.Random;
+    private RandomSource? _random;
+
+    private RandomSource Random => _random ??= AutoplayRandom.Of(SceneObject.Engine);
 
     protected override void OnStarted()
     {
