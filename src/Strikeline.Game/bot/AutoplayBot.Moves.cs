@@ -223,8 +223,9 @@ public sealed partial class AutoplayBot
         WantDirection(yaw, pitch);
         bool aligned = _look != null && MathF.Abs(DeltaAngle(_look.Yaw, yaw)) < 1.5f && MathF.Abs(_look.Pitch + _look.Kick - pitch) < 1.5f;
         if (_throwPressedAt < 0f && aligned) _throwPressedAt = Time.Now;
-        // Held for a moment, as a finger presses a button.
-        if (_throwPressedAt >= 0f && Time.Now - _throwPressedAt < 0.15f) r.grenadeButtonHold = true;
+        // Held for a moment, as a finger presses the button; the bot throws only with a grenade to
+        // throw, which is the button's own rule, so the thrower's record is written directly.
+        if (_throwPressedAt >= 0f && Time.Now - _throwPressedAt < 0.15f) r.grenadeHold = HasGrenades;
         bool done = _throwPressedAt >= 0f && Time.Now - _throwPressedAt > 0.3f && !(_grenades?.Throwing ?? false);
         if (done || Time.Now >= _phaseUntil) SetPhase(BotPhase.Hide, Random.Range(0.8f, 1.4f));
     }

@@ -142,7 +142,7 @@ public sealed partial class AutoplayBot : Component
         r.lookX = r.lookY = r.moveX = r.moveY = r.mouseWheel = 0f;
         r.fireHold = r.firePress = r.zoomHold = r.zoomPress = r.reloadPress = r.fireModePress = false;
         r.jumpHold = r.jumpPress = r.proneHold = r.sprintHold = r.crouchHold = false;
-        r.selectNextPress = r.grenadeButtonHold = r.rocketPress = r.armorPress = r.autoFirePress = false;
+        r.selectNextPress = r.grenadeHold = r.rocketPress = r.armorPress = r.autoFirePress = false;
     }
 
     private void SetPhase(BotPhase phase, float seconds)

@@ -57,7 +57,7 @@ public sealed class InputControl : KitInput
         if (kitPlayer == null || kitPlayer.restarting)
         {
             fireHold = false;
-            grenadeButtonHold = rocketPress = armorPress = autoFirePress = selectNextPress = false;
+            rocketPress = armorPress = autoFirePress = selectNextPress = false;
             return;
         }
         if (!isAgentMove) crouchHold = crouchedInCover || InputAxes.GetButton("Crouch");
@@ -107,7 +107,6 @@ public sealed class InputControl : KitInput
             crouchHold = InputAxes.GetButton("Crouch");
         }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
-        grenadeButtonHold = InputAxes.GetButton("Grenade");
         rocketPress = InputAxes.GetButtonDown("Rocket");
         armorPress = InputAxes.GetButtonDown("Armor");
         autoFirePress = InputAxes.GetButtonDown("Auto Fire");

@@ -88,16 +88,16 @@ public sealed class LevelControls : Component
             CursorCapture.Capture();
         }
 
-        // The buttons come from the player's input record, so a bot or a replay presses them as the devices do.
+        bool grenade = InputAxes.GetButton("Grenade");
+        if (grenade != _grenadeHeld)
+        {
+            _grenadeHeld = grenade;
+            Ui.GrenadeThrow(grenade);
+        }
+        // The level's other controls come from the player's input record, so a bot or a replay presses them as the devices do.
         _record ??= Game.Player?.GetComponent<KitInput>();
         if (_record != null)
         {
-            bool grenade = _record.grenadeButtonHold;
-            if (grenade != _grenadeHeld)
-            {
-                _grenadeHeld = grenade;
-                Ui.GrenadeThrow(grenade);
-            }
             if (_record.rocketPress && (Game.RPGButton?.ActiveInHierarchy ?? false)) Game.PlayerRPGPressed();
             if (_record.armorPress) Ui.ApplyArmor();
             if (_record.autoFirePress) Ui.IsAutoFire();

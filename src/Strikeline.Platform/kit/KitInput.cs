@@ -54,6 +54,12 @@ public class KitInput : Component
     public bool selectWeap9Press;
     public bool selectWeap0Press;
     public float mouseWheel;
+
+    // The level's own controls, read by the level from this record like everything else, so
+    // whatever fills it (keys, pad, on-screen buttons, a bot) presses them the same way.
+    public bool rocketPress;
+    public bool armorPress;
+    public bool autoFirePress;
     public bool leftHold;
     public bool rightHold;
     public bool forwardHold;
@@ -62,12 +68,4 @@ public class KitInput : Component
     public float moveY;
     public float lookX;
     public float lookY;
-
-    // The level's own buttons (grenade, rocket, armor, auto-fire). They sit in the record, not in the
-    // devices, so whatever drives the player (the controls, the autoplay bot, a replay) presses them
-    // the same way; the level's controls read them after the record is written.
-    public bool grenadeButtonHold;
-    public bool rocketPress;
-    public bool armorPress;
-    public bool autoFirePress;
 }
