@@ -77,6 +77,7 @@ public sealed partial class AutoplayBot : Component
     private float _nextRocket;
     private float _lastPress;
     private float _nextExtractTry;
+    private int _launcherIndex = -1;
 
     private RandomSource? _random;
 
@@ -134,6 +135,13 @@ public sealed partial class AutoplayBot : Component
         Turn(r);
         _triggerHeld = _triggerNow;
         _triggerNow = false;
+    }
+
+    /// <summary>One more frame's thinking at once, looking again first (for measuring a frame's cost).</summary>
+    internal void ThinkNow()
+    {
+        _nextSense = 0f;
+        OnFrame();
     }
 
     /// <summary>Lets go of everything the bot presses; the bridge's look and moves do not count while it plays.</summary>
@@ -226,8 +234,16 @@ public sealed partial class AutoplayBot : Component
     private int RocketsLeft()
     {
         if (_inventory == null) return 0;
-        int i = _inventory.IndexOf("RPG");
-        return _inventory.Weapon(i) is { } rpg ? rpg.bulletsLeft + rpg.ammo : 0;
+        // Found once: the search by name allocates, and the inventory's order never changes in a level.
+        if (_launcherIndex < 0)
+        {
+            for (int i = 0; i < _inventory.Count; i++)
+            {
+                if (_inventory.Weapon(i)?.kind == WeaponKind.RocketLauncher) _launcherIndex = i;
+            }
+            if (_launcherIndex < 0) return 0;
+        }
+        return _inventory.Weapon(_launcherIndex) is { } rpg ? rpg.bulletsLeft + rpg.ammo : 0;
     }
 
     /// <summary>The HUD's count of targets left (the level's own count, as the text shows it).</summary>

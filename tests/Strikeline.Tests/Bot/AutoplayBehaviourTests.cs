@@ -74,3 +74,28 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
     [GeneratedRegex(@"autoplay: Mission_1 level 1: (won|lost), time [0-9.]+ s, kills ([0-9]+), shots [0-9]+, hits [0-9]+, head shots [0-9]+, damage taken [0-9]+, health left [0-9]+")]
     private static partial Regex AutoplayLine();
 }
+
+/// <summary>The bot's frame in the middle of a fight, with a fresh look around each time.</summary>
+public class AutoplayFrameCostTests
+{
+    [Fact]
+    public void A_frame_of_the_bot_allocates_nothing_once_it_has_seen_the_enemies()
+    {
+        using var host = new TestHost(CampaignRunFixture.Seed);
+        GameScenes.RegisterAll(host.Engine);
+        var autoplay = Autoplay.Start(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 2)] });
+        host.Engine.Scenes.LoadNow(autoplay.FirstScene(host.Engine, out _)!);
+        host.StepSeconds(12f);
+        var bot = autoplay.Bot!;
+        long spent = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            host.StepSeconds(0.5f);
+            bot.ThinkNow(); // meets any enemy new since the last round
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) bot.ThinkNow();
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(spent == 0, $"{spent} bytes over 400 frames of the bot");
+    }
+}
