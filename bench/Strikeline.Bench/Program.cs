@@ -7,6 +7,7 @@ var benchmarks = new List<(string Name, Action<TextWriter> Run)>
     ("physics", PhysicsBench.Run),
     ("navigation", NavigationBench.Run),
     ("figures", FiguresBench.Run),
+    ("npcs", NpcBench.Run),
     ("soak", SoakBench.Run),
 };
 

@@ -104,12 +104,11 @@ public sealed partial class AutoplayBot
         return best;
     }
 
-    /// <summary>Out of sight of everyone for a long while: walk part of the way towards the nearest enemy on the map.</summary>
+    /// <summary>Out of sight of everyone for a long while: walk towards the nearest enemy on the map until it comes into sight.</summary>
     private void Advance()
     {
         if (!CanWalk || NearestEnemyOnMap() is not { } enemy) return;
-        var here = Transform.Position;
-        if (StartWalk(Vector3.Lerp(here, enemy, 0.5f), BotPhase.Move)) _advancing = true;
+        if (StartWalk(enemy, BotPhase.Move)) _advancing = true;
         _lastSeenAny = Time.Now;
     }
 
@@ -120,9 +119,19 @@ public sealed partial class AutoplayBot
         if (grid == null) return false;
         // Pressed against a wall the feet can stand just off the grid; start and end at the nearest walkable cells.
         var from = nav.SamplePosition(Transform.Position, 3f, out var start) ? start.Position : Transform.Position;
-        if (nav.SamplePosition(to, 4f, out var end)) to = end.Position;
+        var goal = to;
+        // A point inside a building or on a roof: the nearest place a walker can stand.
+        for (float reach = 4f; reach <= 16f; reach *= 2f)
+        {
+            if (!nav.SamplePosition(to, reach, out var end)) continue;
+            to = end.Position;
+            break;
+        }
         var status = grid.FindPath(from, to, _path);
-        if (status == NavPathStatus.Invalid || _path.Corners.Count == 0) return false;
+        // The grid stops short (under a roof, say): feel the way at floor level when it is near.
+        bool stopsShort = status != NavPathStatus.Complete || Flat(to - goal).Length() > 2f;
+        if (stopsShort && !NearbyPath(Transform.Position, goal) && (status == NavPathStatus.Invalid || _path.Corners.Count == 0)) return false;
+        if (_path.Corners.Count == 0) return false;
         _corner = 0;
         _advancing = false;
         _walkCheckAt = Time.Now + 2f;

@@ -18,6 +18,9 @@ public sealed class EnemySpawn
 
     public required LevelData Level { get; init; }
 
+    /// <summary>One of the level's people outside the waves (a hostage, a civilian): its death is no kill.</summary>
+    public bool OutsideWaves { get; init; }
+
     /// <summary>The level's path of that name (the data was checked, so named paths exist).</summary>
     public PathData? Path(string name) => name.Length == 0 ? null : Level.Paths.Find(p => p.Name == name);
 }
@@ -101,6 +104,11 @@ public static class LevelBuilder
                 if (!factories.Has(t)) throw new ContentException(file, $"waves[{w}].enemies[{e}].template", $"no enemy template named '{t}'");
             }
         }
+        for (int p = 0; p < level.People.Count; p++)
+        {
+            var t = level.People[p].Template;
+            if (!factories.Has(t)) throw new ContentException(file, $"people[{p}].template", $"no enemy template named '{t}'");
+        }
     }
 
     public static _LevelManager Build(SceneObject root, LevelData data)
@@ -150,6 +158,11 @@ public static class LevelBuilder
                 wave.SetActive(false);
                 return (wave, source.Threshold, source.RocketButton);
             };
+        }
+        if (data.People.Count > 0)
+        {
+            var people = new SceneObject("People", root);
+            foreach (var e in data.People) EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = people, Level = data, OutsideWaves = true });
         }
         if (data.Preview != null) level.ShowTargetOnStart = BuildPreview(root, data.Preview);
         if (data.Extraction != null) level.GoToExractionPoint = BuildExtraction(root, data.Extraction);

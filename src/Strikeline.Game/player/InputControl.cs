@@ -110,6 +110,7 @@ public sealed class InputControl : KitInput
         rocketPress = InputAxes.GetButtonDown("Rocket");
         armorPress = InputAxes.GetButtonDown("Armor");
         autoFirePress = InputAxes.GetButtonDown("Auto Fire");
+        usePress = InputAxes.GetButtonDown("Use");
     }
 
     private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);

@@ -46,6 +46,13 @@ public static class SoundLibrary
         ("rocket_flight", () => SynthLoops.RocketFlight(26)),
         ("helicopter", () => SynthLoops.Helicopter(27)),
         ("engine", () => SynthLoops.Engine(28)),
+        ("npc_alert_1", () => SynthVoice.Alert(40)),
+        ("npc_alert_2", () => SynthVoice.AlertShort(41)),
+        ("npc_taunt_1", () => SynthVoice.Taunt(42)),
+        ("npc_taunt_2", () => SynthVoice.Taunt(43)),
+        ("npc_follow", () => SynthVoice.Follow(44)),
+        ("npc_stay", () => SynthVoice.Stay(45)),
+        ("npc_joke", () => SynthVoice.Joke(46)),
         ("music_menu", SynthMusic.MenuLoop),
         ("music_game", SynthMusic.GameLoop),
     ];

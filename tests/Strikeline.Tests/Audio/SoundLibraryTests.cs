@@ -14,7 +14,8 @@ public class SoundLibraryTests
         "reload", "reload_smg", "reload_shotgun", "reload_sniper", "reload_rocket",
         "step_1", "step_2", "step_3", "step_4", "step_hard_1", "step_hard_2", "step_hard_3", "step_hard_4",
         "button_click", "hit", "impact_flesh", "impact_metal", "impact_hard", "grenade_bounce", "typing_key",
-        "pain", "grenade_throw", "empty_click", "rocket_flight", "helicopter", "engine", "music_menu", "music_game",
+        "pain", "grenade_throw", "empty_click", "rocket_flight", "helicopter", "engine",
+        "npc_alert_1", "npc_alert_2", "npc_taunt_1", "npc_taunt_2", "npc_follow", "npc_stay", "npc_joke", "music_menu", "music_game",
     ];
 
     private static readonly string[] Shots = ["shot_pistol", "shot_smg", "shot_rifle", "shot_ak47", "shot_mounted", "shot_shotgun", "shot_sniper"];

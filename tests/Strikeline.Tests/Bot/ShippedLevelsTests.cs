@@ -38,17 +38,18 @@ public class ShippedLevelsTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        int Campaign(string root)
+        List<ShippedLevel> Campaign(string root)
         {
             using var host = new TestHost(contentRoot: root);
             GameScenes.RegisterAll(host.Engine);
-            return ShippedLevels.Of(host.Engine).Count(l => l.Mission == GameContent.CampaignGroup);
+            return ShippedLevels.Of(host.Engine).Where(l => l.Mission == GameContent.CampaignGroup).ToList();
         }
-        int before = Campaign(content);
-        var last = Path.Combine(content, "levels", $"Mission_{before}.json");
-        File.Move(last, last + ".later");
-        Assert.Equal(before - 1, Campaign(content));
-        File.Move(last + ".later", last);
+        var before = Campaign(content);
+        var last = before[^1];
+        var levelFile = Path.Combine(content, "levels", $"Mission_{last.Index + 1}.json");
+        File.Move(levelFile, levelFile + ".later");
+        Assert.Equal(before.SkipLast(1), Campaign(content));
+        File.Move(levelFile + ".later", levelFile);
         Assert.Equal(before, Campaign(content));
     }
 }
