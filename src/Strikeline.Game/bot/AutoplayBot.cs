@@ -78,6 +78,8 @@ public sealed partial class AutoplayBot : Component
     private float _lastPress;
     private float _nextExtractTry;
     private int _launcherIndex = -1;
+    private int _targetsLeft = -1;
+    private float _lastKill;
 
     private RandomSource? _random;
 
@@ -118,6 +120,12 @@ public sealed partial class AutoplayBot : Component
         if (idle || game == null || game.isMissionComplete || game.isGameOver || _player.IsDead || Time.Scale <= 0f) return;
 
         Sense();
+        int left = TargetsLeft(game);
+        if (left != _targetsLeft)
+        {
+            _targetsLeft = left;
+            _lastKill = Time.Now;
+        }
         UseItems(game, r);
         if (Phase != BotPhase.Extract && TargetsLeft(game) == 0 && Time.Now >= _nextExtractTry && ObjectivePoint() is { } exit)
         {
@@ -197,7 +205,12 @@ public sealed partial class AutoplayBot : Component
             _reloadAsked = dry;
             return;
         }
-        if (!HasTarget && Time.Now - _lastSeenAny > 9f) Advance();
+        // Nobody in sight for a while, or a long stand-off without a kill: go and find them, as a person would.
+        if (!HasTarget && (Time.Now - _lastSeenAny > 9f || Time.Now - _lastKill > 25f))
+        {
+            Advance();
+            _lastKill = Time.Now;
+        }
     }
 
     /// <summary>The HUD's buttons: armor when hurt, the rocket launcher on a rocket wave, the next weapon when one runs dry.</summary>
