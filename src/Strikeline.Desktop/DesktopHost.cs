@@ -4,6 +4,7 @@ using Strikeline.Desktop.Audio;
 using Strikeline.Desktop.Input;
 using Strikeline.Desktop.Rendering;
 using Strikeline.Game.Bot;
+using Strikeline.Game.Player.Replay;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
@@ -31,11 +32,29 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
+    private readonly ulong _seed;
+
+    /// <summary>The replay to play back (from --replay), read before the engine is made: it names the seed.</summary>
+    private readonly Replay? _replay;
+    private readonly string? _replayFault;
+    private bool _recordSaveFailed;
 
     public DesktopHost(HostOptions options)
     {
         Options = options;
-        ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
+        if (options.Replay != null)
+        {
+            try
+            {
+                _replay = ReplayFile.Load(options.Replay, HostOptions.VersionText, InputReplay.CurrentNames());
+            }
+            catch (Exception e) when (e is ReplayFileException or InvalidOperationException)
+            {
+                _replayFault = e.Message;
+            }
+        }
+        ulong seed = _replay?.Seed ?? options.Seed ?? (ulong)Stopwatch.GetTimestamp();
+        _seed = seed;
         string? dataFolder = null, logFolder = null;
         try
         {
@@ -60,14 +79,16 @@ public sealed class DesktopHost : IDisposable
             {
                 _logFile = OpenLogFile(Path.Combine(logFolder!, "strikeline.log"));
                 if (_logFile != null) _logger.AddSink(_logFile);
-                prefs = new FilePreferenceStore(dataFolder!);
+                // A replay plays on the settings and progress it was recorded with, and never touches the player's own.
+                prefs = _replay != null ? ReplayPreferences(_replay) : new FilePreferenceStore(dataFolder!);
             }
         }
         Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs, Logger = _logger });
         if (StartupFault == null)
         {
-            if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
-            Log.Info($"Preferences: {DataPaths.ForDisplay(((FilePreferenceStore)prefs).FilePath)}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+            if (options.Seed == null && _replay == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
+            string store = prefs is FilePreferenceStore file ? DataPaths.ForDisplay(file.FilePath) : "the replay's own, in memory";
+            Log.Info($"Preferences: {store}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
         }
         GameScenes.RegisterAll(Engine);
     }
@@ -88,6 +109,21 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The bot's driver when the run is an autoplay one.</summary>
     public Autoplay? Autoplay { get; private set; }
+
+    private static MemoryPreferenceStore ReplayPreferences(Replay replay)
+    {
+        var store = new MemoryPreferenceStore();
+        foreach (var (key, v) in replay.Preferences)
+        {
+            switch (v.Kind)
+            {
+                case PreferenceKind.Int: store.SetInt(key, v.Int); break;
+                case PreferenceKind.Float: store.SetFloat(key, v.Float); break;
+                default: store.SetString(key, v.String ?? ""); break;
+            }
+        }
+        return store;
+    }
 
     /// <summary>Why this run cannot start (no writable data folder, no display), or null; <see cref="Run"/> reports it.</summary>
     public string? StartupFault { get; }
@@ -216,7 +252,18 @@ public sealed class DesktopHost : IDisposable
             Errors.WriteLine($"Strikeline: {StartupFault}");
             return 1;
         }
+        if (_replayFault != null)
+        {
+            Errors.WriteLine($"Strikeline: {_replayFault}");
+            return 2;
+        }
         _startScene = Options.Scene;
+        string? mission = _replay?.Mission ?? Options.Mission;
+        int levelIndex = _replay?.LevelIndex ?? Options.LevelIndex;
+        // The settings and progress the level starts from, before starting it selects anything.
+        var startPrefs = Options.Record != null && Engine.Prefs is PreferenceStoreBase b
+            ? new Dictionary<string, PreferenceValue>(b.Entries, StringComparer.Ordinal)
+            : null;
         if (Options.Autoplay != null)
         {
             var scene = StartAutoplay(out var error);
@@ -227,9 +274,9 @@ public sealed class DesktopHost : IDisposable
             }
             _startScene = scene;
         }
-        else if (Options.Mission != null)
+        else if (mission != null)
         {
-            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.LevelIndex, out var error);
+            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, mission, levelIndex, out var error);
             if (scene == null)
             {
                 Errors.WriteLine($"Strikeline: {error}");
@@ -256,9 +303,24 @@ public sealed class DesktopHost : IDisposable
                 return 2;
             }
         }
+        var replay = InputReplay.Of(Engine);
+        if (Options.Record != null && mission != null)
+        {
+            replay.StartRecording(replay.NewRecording(HostOptions.VersionText, _seed, mission, levelIndex, startPrefs ?? new Dictionary<string, PreferenceValue>()));
+            replay.Ended += SaveRecording;
+        }
+        if (_replay != null)
+        {
+            Log.Info($"Replaying {_replay.LevelName} from {Options.Replay}: {_replay.FrameCount} frames, seed {_replay.Seed}.");
+            replay.StartPlaying(_replay);
+        }
         int code = Options.Headless ? RunHeadless() : RunWindowed();
+        replay.StopRecording();
+        if (_recordSaveFailed) code = 1;
+        if (_replay != null) code = Math.Max(code, ReportReplay(replay));
         if (Autoplay != null) ReportAutoplay(Autoplay);
-        if (Options.StateHash) Console.WriteLine($"state hash: {Strikeline.Game.Missions.StateHash.Of(Engine):x16}");
+        ulong hash = _replay != null && replay.Finished ? replay.EndHash : Strikeline.Game.Missions.StateHash.Of(Engine);
+        if (Options.StateHash) Console.WriteLine($"state hash: {hash:x16}");
         return code;
     }
 
@@ -291,6 +353,41 @@ public sealed class DesktopHost : IDisposable
         if (autoplay.Results.Count > 0) Console.Write(Autoplay.Table(autoplay.Results));
     }
 
+    private void SaveRecording(InputReplay replay)
+    {
+        var r = replay.Current!;
+        try
+        {
+            ReplayFile.Save(Options.Record!, r);
+            string line = $"Recorded {r.LevelName} to {Options.Record}: {r.FrameCount} frames, {InputReplay.Describe(r.Outcome)}, state hash {r.StateHash:x16}.";
+            Log.Info(line);
+            Console.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _recordSaveFailed = true;
+            Errors.WriteLine($"Strikeline: the replay could not be written to {Options.Record}: {e.Message}");
+        }
+    }
+
+    /// <summary>Says how the replay ended against how it was recorded: 0 the same, 3 not.</summary>
+    private int ReportReplay(InputReplay replay)
+    {
+        var r = _replay!;
+        if (!replay.Finished)
+        {
+            Console.WriteLine($"Replay of {r.LevelName} stopped after {replay.FramesPlayed} of its {r.FrameCount} frames.");
+            return 0;
+        }
+        bool same = replay.EndOutcome == r.Outcome && replay.EndHash == r.StateHash;
+        string line = $"Replay of {r.LevelName}: {r.FrameCount} frames, {InputReplay.Describe(replay.EndOutcome)}, state hash {replay.EndHash:x16}; " +
+                      $"recorded {InputReplay.Describe(r.Outcome)}, {r.StateHash:x16}: {(same ? "the same" : "DIFFERENT")}.";
+        if (same) Log.Info(line);
+        else Log.Error(line);
+        Console.WriteLine(line);
+        return same ? 0 : 3;
+    }
+
     /// <summary>
     /// The sound: into the WAV file of --audio-out (with its cue sheet), else to the sound device in a
     /// window, else nowhere (mixing nothing).
@@ -316,9 +413,11 @@ public sealed class DesktopHost : IDisposable
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
-        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
+        var replay = InputReplay.Of(Engine);
+        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames) && !replay.Finished)
         {
-            Engine.Frame(HeadlessFrameTime);
+            Engine.Frame(replay.BeforeFrame(HeadlessFrameTime));
+            replay.AfterFrame();
             FramesRun++;
         }
         Stats.Finish(FramesRun, clock.Elapsed.TotalSeconds);
@@ -343,7 +442,8 @@ public sealed class DesktopHost : IDisposable
         Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
         Strikeline.Game.Menus.LinkOpener.Of(Engine).Open = BrowserLinks.Open;
-        var input = new InputService(new RaylibInputBackend());
+        // A replay in the window is for watching: the devices say nothing, the recording plays.
+        var input = new InputService(_replay != null ? new HeadlessInputBackend() : new RaylibInputBackend());
         Engine.AddSystem(input);
         Engine.AddSystem(OpenAudio(device: true));
         FrameRateReadout.Attach(Engine);
@@ -353,6 +453,7 @@ public sealed class DesktopHost : IDisposable
         var modes = new WindowModes(new RaylibWindow());
         modes.Apply(settings);
 
+        var replay = InputReplay.Of(Engine);
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double engineSeconds = 0, drawSeconds = 0;
@@ -371,7 +472,12 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
             modes.Apply(settings);
             long t0 = Stopwatch.GetTimestamp();
-            Engine.Frame(dt);
+            bool wasPlaying = replay.Replaying;
+            Engine.Frame(replay.BeforeFrame(dt));
+            replay.AfterFrame();
+            // A watched replay of a decided level lets the result panel play out; one stopped midway
+            // holds its last picture. Either stays until the window is closed.
+            if (wasPlaying && replay.Finished && replay.EndOutcome == ReplayOutcome.Unfinished) Engine.Time.Scale = 0f;
             long t1 = Stopwatch.GetTimestamp();
             ApplyCursor(input);
 
@@ -409,7 +515,7 @@ public sealed class DesktopHost : IDisposable
         // Losing focus lets go of the mouse; the game captures it again on a click.
         if (_wasFocused && !focused) input.CursorLocked = false;
         _wasFocused = focused;
-        bool disable = input.CursorLocked && focused;
+        bool disable = input.CursorLocked && focused && _replay == null;
         if (disable == _cursorDisabled) return;
         _cursorDisabled = disable;
         if (disable) Raylib.DisableCursor();

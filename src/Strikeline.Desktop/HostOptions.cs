@@ -12,7 +12,7 @@ public sealed class HostOptions
         Usage: Strikeline [options]
 
           --scene NAME        scene to start in (default: StarterScene, the game's start; developer
-                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
+                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview, LadderTower,
                               MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
@@ -27,6 +27,9 @@ public sealed class HostOptions
                               damage taken, health left
           --autoplay campaign the bot plays every shipped level of --mission (default Mission_1) in
                               order on a fresh data folder, shopping between levels; prints a table
+          --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
+          --replay FILE       play a recorded level back (headless or in the window) and check that it
+                              ends as recorded; takes the level, seed and settings from the file
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --export-sounds DIR write every sound of the game as a WAV file into DIR and exit
@@ -78,6 +81,11 @@ public sealed class HostOptions
     public const string AutoplayCampaign = "campaign";
 
     public bool IsAutoplayCampaign => Autoplay == AutoplayCampaign;
+    /// <summary>Full path of the replay file to write (with a level).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Full path of the replay file to play back.</summary>
+    public string? Replay { get; init; }
 
     public bool Version { get; init; }
 
@@ -85,7 +93,7 @@ public sealed class HostOptions
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
+        "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -124,7 +132,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null, record = null, replay = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -241,6 +249,12 @@ public sealed class HostOptions
                 case "--mission":
                     mission = Value();
                     break;
+                case "--record":
+                    record = ReplayPath(name, Value());
+                    break;
+                case "--replay":
+                    replay = ReplayPath(name, Value());
+                    break;
                 case "--level":
                 {
                     var v = Value();
@@ -301,9 +315,19 @@ public sealed class HostOptions
         }
 
         if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
+        if (record != null && mission == null) throw new OptionException("--record records a level; give it --mission (and --level).");
+        if (replay != null)
+        {
+            foreach (var other in new[] { "--mission", "--scene", "--seed", "--record" })
+            {
+                if (seen.Contains(other)) throw new OptionException($"--replay takes the level, seed and settings from the file; leave out {other}.");
+            }
+        }
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
         if (autoplay != null && seen.Contains("--scene")) throw new OptionException("--autoplay plays a level; give --mission and --level, not --scene.");
         if (autoplay == AutoplayCampaign && level != null) throw new OptionException("--autoplay campaign plays every level of the group; leave out --level.");
+        if (autoplay != null && replay != null) throw new OptionException("--replay plays the recorded inputs back; leave out --autoplay.");
+        if (autoplay == AutoplayCampaign && record != null) throw new OptionException("--record writes one level; record the bot with --autoplay (without campaign), --mission and --level.");
         if (headless && screenshot != null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
@@ -325,7 +349,23 @@ public sealed class HostOptions
             Mission = mission,
             Level = level ?? 1,
             Autoplay = autoplay,
+            Record = record,
+            Replay = replay,
         };
+    }
+
+    private static string ReplayPath(string option, string v)
+    {
+        try
+        {
+            string full = Path.GetFullPath(v);
+            if (Directory.Exists(full)) throw new OptionException($"{option} '{v}' is a folder; give a file.");
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionException($"{option} path '{v}' is not usable: {e.Message}");
+        }
     }
 
     private sealed class OptionException(string message) : Exception(message);

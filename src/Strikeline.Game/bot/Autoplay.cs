@@ -1,5 +1,6 @@
 using System.Globalization;
 using Strikeline.Game.Missions;
+using Strikeline.Game.Player;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
@@ -19,6 +20,9 @@ public sealed record AutoplayResult(
 
     /// <summary>The weapon in hand when the fight began.</summary>
     public string Weapon { get; init; } = "";
+
+    /// <summary>The damage taken by what dealt it, as the result panel shows it.</summary>
+    public string DamageBySource { get; init; } = "";
 
     /// <summary>The level has waves that bring the rocket button.</summary>
     public bool RocketWaves { get; init; }
@@ -131,7 +135,11 @@ public sealed class Autoplay : IEngineSystem
         if (!ended && time.Now - _fightFrom > TimeLimit)
         {
             Log.Warning($"Autoplay: {Current} did not end in {TimeLimit:0} s; it counts as lost.");
-            _pending ??= Summary(game, won: false);
+            if (_pending == null)
+            {
+                _pending = Summary(game, won: false);
+                LevelEnded?.Invoke(_pending);
+            }
             Finish(engine);
             return;
         }
@@ -165,12 +173,14 @@ public sealed class Autoplay : IEngineSystem
     {
         var level = Levels.Count > 0 ? Current : new ShippedLevel(game.SelectedMission, game.levelNo);
         var tally = Bot?.Tally;
+        // The figures the result panel shows the player, so the bot's line and the panel agree.
+        var stats = CombatStats.Of(game.SceneObject.Engine);
         float health = game.Player?.GetComponent<FPSPlayer>()?.hitPoints ?? 0f;
         return new AutoplayResult(level, _try, won, MathF.Max(0f, game.SceneObject.Engine.Time.Now - _fightFrom),
-            game._levelManager?.GetTotalEnemiesKilled() ?? 0, tally?.Shots ?? 0, tally?.Hits ?? 0, tally?.HeadShots ?? 0,
-            tally?.DamageTaken ?? 0f, MathF.Max(0f, health))
+            AutoplayBot.Kills(game), stats.ShotsFired, stats.ShotsHit, stats.HeadShots, stats.DamageTaken, MathF.Max(0f, health))
         {
             Weapon = _weapon,
+            DamageBySource = stats.DamageText(),
             RocketWaves = game._levelManager?.currentLevel.hasRGP ?? false,
             Grenades = tally?.Grenades ?? 0,
             Rockets = tally?.Rockets ?? 0,
@@ -218,12 +228,12 @@ public sealed class Autoplay : IEngineSystem
     public static string Table(IEnumerable<AutoplayResult> results)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| Level | Try | Weapon | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| Level | Try | Weapon | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} |"));
+                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
         }
         return sb.ToString();
     }

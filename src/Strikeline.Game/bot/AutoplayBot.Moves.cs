@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Game.Enemies;
 using Strikeline.Game.Menus;
 using Strikeline.Game.Missions;
 using Strikeline.Platform;
@@ -203,7 +204,8 @@ public sealed partial class AutoplayBot
             if (n <= bestCount) continue;
             var c = sum / n;
             float d = Flat(c - eye).Length();
-            if (d < 9f || d > 26f) continue;
+            // Well outside the blast even after a bounce back, and within a throw.
+            if (d < 13f || d > 26f) continue;
             bestCount = n;
             centre = c;
         }
@@ -216,6 +218,7 @@ public sealed partial class AutoplayBot
     private bool TryStartThrow()
     {
         if (_grenades == null || Time.Now < _nextGrenade || !HasGrenades || IsRocketInHand || !GroupInSight(out var centre)) return false;
+        if (!ClearLob(centre)) return false;
         _throwAt = centre;
         _throwPressedAt = -1f;
         _nextGrenade = Time.Now + 6f;
@@ -237,6 +240,34 @@ public sealed partial class AutoplayBot
         if (_throwPressedAt >= 0f && Time.Now - _throwPressedAt < 0.15f) r.grenadeHold = HasGrenades;
         bool done = _throwPressedAt >= 0f && Time.Now - _throwPressedAt > 0.3f && !(_grenades?.Throwing ?? false);
         if (done || Time.Now >= _phaseUntil) SetPhase(BotPhase.Hide, Random.Range(0.8f, 1.4f));
+    }
+
+    /// <summary>
+    /// A person looks before lobbing: the arc to the group must not meet a wall or a roof near the
+    /// thrower, where the grenade would drop back at its feet.
+    /// </summary>
+    private bool ClearLob(Vector3 target)
+    {
+        var eye = Eye;
+        var flat = Flat(target - eye);
+        float d = flat.Length();
+        if (d < 0.1f) return false;
+        float pitch = LobPitch(d * 0.9f, target.Y - eye.Y) * MathUtil.Deg2Rad;
+        var along = flat / d;
+        float speed = _grenades?.throwSpeed ?? 15f, lift = _grenades?.throwLift ?? 3.5f;
+        var velocity = along * (speed * MathF.Cos(pitch)) + Vector3.UnitY * (speed * MathF.Sin(pitch) + lift);
+        var gravity = PhysicsQueries.Gravity;
+        var at = eye + along * 0.45f;
+        // Walls, roofs and props (a barrel in the way would go off); the enemies' own bodies are the aim.
+        int mask = (_player?.rayMask ?? ~0) & ~(1 << Enemy_DamageHandler.HitLayer) & ~(1 << 13);
+        for (int i = 0; i < 60; i++)
+        {
+            var next = at + velocity * 0.05f;
+            velocity += gravity * 0.05f;
+            if (PhysicsQueries.Linecast(at, next, out var hit, mask)) return Flat(hit.Point - eye).Length() > 12f;
+            at = next;
+        }
+        return true;
     }
 
     /// <summary>The lowest pitch, in degrees, whose throw lands at least this far, this much higher or lower.</summary>

@@ -65,7 +65,7 @@ public sealed partial class AutoplayBot : Component
 
     public BotPhase Phase { get; private set; } = BotPhase.Hide;
 
-    /// <summary>What the run did so far: shots, hits, damage taken.</summary>
+    /// <summary>What the bot counts of its run: bursts, rockets, grenades, reloads, turns.</summary>
     public AutoplayTally Tally { get; } = new();
 
     private float _phaseUntil;
@@ -94,7 +94,7 @@ public sealed partial class AutoplayBot : Component
         _look = GetComponentInChildren<MouseLook>();
         _inventory = GetComponent<WeaponInventory>();
         _grenades = GetComponent<GrenadeThrower>();
-        Tally.Attach(SceneObject.Engine, _player, _inventory);
+        Tally.Attach(_player, _inventory);
         Tally.Hurt += OnHurt;
         _phaseUntil = Time.Now + Random.Range(0.4f, 0.9f);
     }
@@ -259,8 +259,11 @@ public sealed partial class AutoplayBot : Component
         return _inventory.Weapon(_launcherIndex) is { } rpg ? rpg.bulletsLeft + rpg.ammo : 0;
     }
 
-    /// <summary>The HUD's count of targets left (the level's own count, as the text shows it).</summary>
-    private static int TargetsLeft(InGameController game) => game._levelManager?.GetTotalEnemyLeft() ?? 0;
+    /// <summary>The HUD's count of targets left: the wave manager's, or on a route level the level controller's.</summary>
+    internal static int TargetsLeft(InGameController game) => game._levelManager?.GetTotalEnemyLeft() ?? game.TotalEnemyLeft;
+
+    /// <summary>Targets killed so far, by the same counts.</summary>
+    internal static int Kills(InGameController game) => game._levelManager?.GetTotalEnemiesKilled() ?? Math.Max(0, game.TotalEnmey - game.TotalEnemyLeft);
 
     /// <summary>Fires while the crosshair is on the target; a semi-automatic weapon or the launcher gets a click at a person's pace.</summary>
     private void Trigger(KitInput r, FPSWeapon? weapon)

@@ -1,17 +1,17 @@
 using Strikeline.Game.Player;
-using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 
 namespace Strikeline.Game.Bot;
 
-/// <summary>What a run did: shots fired, hits and head shots landed, damage taken.</summary>
+/// <summary>
+/// What only the bot counts of its run: the shots of each burst, rockets, grenades, where it
+/// reloaded and how fast it turned. Shots, hits, head shots and damage for the summary line are the
+/// level's own after-action figures (<see cref="CombatStats"/>).
+/// </summary>
 public sealed class AutoplayTally
 {
     private FPSPlayer? _player;
     private readonly List<FPSWeapon> _weapons = new();
-    private HitFeedback? _hits;
-    private int _hitsAtStart;
-    private int _headsAtStart;
 
     public int Shots { get; private set; }
 
@@ -31,19 +31,13 @@ public sealed class AutoplayTally
 
     private FPSWalker? _walker;
     private GrenadeThrower? _thrower;
-    public float DamageTaken { get; private set; }
-    public int Hits => (_hits?.Count ?? 0) - _hitsAtStart;
-    public int HeadShots => (_hits?.HeadCount ?? 0) - _headsAtStart;
 
     /// <summary>Something hurt the player, by this much.</summary>
     public event Action<float>? Hurt;
 
-    public void Attach(Engine engine, FPSPlayer? player, WeaponInventory? inventory)
+    public void Attach(FPSPlayer? player, WeaponInventory? inventory)
     {
         Detach();
-        _hits = HitFeedback.Of(engine);
-        _hitsAtStart = _hits.Count;
-        _headsAtStart = _hits.HeadCount;
         _player = player;
         if (player != null) player.Damaged += OnDamaged;
         _walker = player?.GetComponent<FPSWalker>();
@@ -90,9 +84,5 @@ public sealed class AutoplayTally
     /// <summary>The view turned this many degrees a second in a frame.</summary>
     public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);
 
-    private void OnDamaged(PlayerHit hit)
-    {
-        DamageTaken += hit.Amount;
-        Hurt?.Invoke(hit.Amount);
-    }
+    private void OnDamaged(PlayerHit hit) => Hurt?.Invoke(hit.Amount);
 }

@@ -63,7 +63,8 @@ public sealed class Enemy_DamageHandler : Component, ISoldierHitReceiver
         EnemyHealth.ApplyDamage(damage * damageMultiplier, Hit, attackDir, attackerPos, attacker, isPlayer, isExplosion, thisRigidBody, damageForce);
         if (wasAlive && ByPlayer(attacker, isPlayer))
         {
-            HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit, isHead);
+            HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit);
+            CombatStats.Of(SceneObject.Engine).EnemyHit(isHead, isExplosion);
         }
     }
 

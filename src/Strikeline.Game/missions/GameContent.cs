@@ -35,7 +35,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.Concat(NpcAi.NpcTemplates.LevelNames).ToArray(),
+        Templates = [.. SoldierTemplates.LevelNames.Keys, .. NpcAi.NpcTemplates.LevelNames, .. Vehicles.VehicleTemplates.SettingsReaders.Keys],
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -190,7 +190,8 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
-            if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            if (Vehicles.VehicleTemplates.SettingsReaders.TryGetValue(enemy.Template, out var read)) Try(report.Faults, LevelData.FileOf(resource), () => read(enemy.Settings));
+            else if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
             else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
         }
     }

@@ -5,6 +5,8 @@ using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
 
+using Strikeline.Game.Player;
+
 namespace Strikeline.Game.Missions;
 
 /// <summary>
@@ -25,6 +27,9 @@ public sealed partial class InGameController : Component
     public InGameUIController? ref_InGameUIController;
     public WeaponInventory? ref_PlayerWeapon;
     public _LevelManager? _levelManager;
+
+    /// <summary>The route-and-vehicle manager of a route level (which has no wave manager).</summary>
+    public Level_Manager? routeManager;
     public List<SceneObject> UnlockedWeapons = new();
     public List<int> UnlockedWeaponsIndex = new();
     public SceneObject? RPGButton;
@@ -121,9 +126,12 @@ public sealed partial class InGameController : Component
         {
             if (Prefs.GetString(list[i].Name) == WeaponsStoreController.Owned) AddToCycle(i);
         }
-        if (_levelManager is { isRequiredSpeceficGun: true } lm)
+        // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
+        string? required = _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
+            : routeManager is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
+        if (required != null)
         {
-            int forced = list.FindIndex(w => w.Name == lm.requiredGunName);
+            int forced = list.FindIndex(w => w.Name == required);
             if (forced >= 0)
             {
                 inv.firstWeapon = forced;
@@ -147,6 +155,7 @@ public sealed partial class InGameController : Component
     {
         // Analytics report the level start here once the analytics service exists in the game.
         Log.Info($"Gameplay:Started:Level{levelNo + 1}");
+        CombatStats.Of(SceneObject.Engine).Begin();
         if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
 
@@ -175,6 +184,8 @@ public sealed partial class InGameController : Component
 
     public void BeginGameBtnPressed()
     {
+        // The target preview is no part of the level's time.
+        CombatStats.Of(SceneObject.Engine).Begin();
         BeginGamePanel?.SetActive(false);
         Player?.SetActive(true);
         if (GameControls != null)
@@ -227,6 +238,7 @@ public sealed partial class InGameController : Component
 
     private void EndLevel(Func<InGameUIController, IEnumerator> sequence)
     {
+        CombatStats.Of(SceneObject.Engine).End();
         StopAllRoutines();
         var ui = ref_InGameUIController;
         if (ui == null) return;

@@ -159,6 +159,7 @@ public sealed class InGameUIController : Component
 
     public void Home()
     {
+        Player.Replay.InputReplay.Of(SceneObject.Engine).LevelLeaving();
         Time.Scale = 1f;
         SceneObject.Engine.Scenes.Load(SceneNames.MainMenu);
     }

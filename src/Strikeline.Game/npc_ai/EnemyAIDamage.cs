@@ -141,14 +141,19 @@ public sealed class EnemyAIDamage : Component, INpcDamageReceiver
         explosionCheck = isExplosion;
         _hitBody = hitBody;
         if (ai != null) ai.attackedTime = Time.Now;
-        if (ByPlayer(attacker, isPlayer)) Player.HitFeedback.Of(SceneObject.Engine).Report(hitPoints <= 0f ? Player.HitMarkerKind.Kill : Player.HitMarkerKind.Hit);
+        if (ByPlayer(attacker, isPlayer))
+        {
+            Player.HitFeedback.Of(SceneObject.Engine).Report(hitPoints <= 0f ? Player.HitMarkerKind.Kill : Player.HitMarkerKind.Hit);
+            // The after-action figures count a shot on an NPC as they count one on a soldier.
+            Player.CombatStats.Of(SceneObject.Engine).EnemyHit(false, isExplosion);
+        }
 
         if (hitPoints > 0f) return;
         enemyHealthBar?.DestroyHealthBar();
         if (countsAsTarget)
         {
             DeathReports++;
-            InGameController.Instance?._levelManager?.EnemyDead(isSpecialEnemy);
+            LevelDeaths.Report(null, isSpecialEnemy);
         }
         MinimapMarker.RemoveFrom(SceneObject);
         foreach (var action in onDie) action();

@@ -39,13 +39,9 @@ public sealed class HitFeedback : IEngineSystem
     /// <summary>The kind of the latest hit (the strongest of its frame).</summary>
     public HitMarkerKind Last { get; private set; }
 
-    /// <summary>Hits reported on a head so far (a killing head shot shows as a kill, and counts here too).</summary>
-    public int HeadCount { get; private set; }
-
-    public void Report(HitMarkerKind kind, bool onHead = false)
+    public void Report(HitMarkerKind kind)
     {
         if (kind == HitMarkerKind.None) return;
-        if (onHead || kind == HitMarkerKind.HeadShot) HeadCount++;
         int frame = _engine.Time.FrameCount;
         Last = frame == _frame && Last > kind ? Last : kind;
         _frame = frame;

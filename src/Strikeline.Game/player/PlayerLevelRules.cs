@@ -32,11 +32,48 @@ public sealed class PlayerLevelRules : Component
         input ??= GetComponent<InputControl>();
         grenades ??= GetComponent<GrenadeThrower>();
         if (grenades != null) grenades.ThrowCompleted += OnThrowCompleted;
+        // Enabled again (the player comes back after the target preview): the weapons are heard again.
+        if (_started) Listen(true);
     }
 
     protected override void OnDisabled()
     {
         if (grenades != null) grenades.ThrowCompleted -= OnThrowCompleted;
+        Listen(false);
+    }
+
+    // The weapons are all on the player once the scene is made.
+    protected override void OnStarted()
+    {
+        _started = true;
+        Listen(true);
+    }
+
+    private bool _started;
+    private bool _listening;
+
+    private void Listen(bool on)
+    {
+        if (on == _listening) return;
+        _listening = on;
+        if (on) ForEachWeapon(w => w.Fired += OnFired);
+        else ForEachWeapon(w => w.Fired -= OnFired);
+    }
+
+    private void ForEachWeapon(Action<FPSWeapon> act)
+    {
+        if (inventory == null) return;
+        for (int i = 0; i < inventory.Count; i++)
+        {
+            if (inventory.Weapon(i) is { } w) act(w);
+        }
+    }
+
+    /// <summary>A gun's shot counts for the after-action accuracy; rockets and grenades go by their blast.</summary>
+    private void OnFired(FPSWeapon weapon)
+    {
+        if (weapon.kind is WeaponKind.RocketLauncher or WeaponKind.Grenade or WeaponKind.Melee or WeaponKind.Unarmed) return;
+        CombatStats.Of(SceneObject.Engine).Shot();
     }
 
     protected override void OnFrame()

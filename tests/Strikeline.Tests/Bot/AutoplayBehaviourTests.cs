@@ -38,11 +38,11 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
     }
 
     [Fact]
-    public void It_misses_as_a_person_does()
+    public void It_misses_as_a_person_does_and_hits_as_one_who_aims()
     {
-        // Hits count each pellet and limb a blast reaches, so only the automatic levels say much.
-        int shots = campaign.Results.Sum(r => r.Shots - r.Rockets), hits = campaign.Results.Sum(r => r.Hits);
-        Assert.True(hits < shots, $"{hits} hits from {shots} shots");
+        int shots = campaign.Results.Sum(r => r.Shots), hits = campaign.Results.Sum(r => r.Hits);
+        float accuracy = hits / (float)Math.Max(1, shots);
+        Assert.True(accuracy is > 0.2f and < 0.9f, $"{hits} hits from {shots} shots");
     }
 
     [Fact]

@@ -81,6 +81,14 @@ public class HostOptionsTests
     [InlineData("--autoplay everything", "no value or 'campaign', not 'everything'")]
     [InlineData("--autoplay --scene Sandbox", "not --scene")]
     [InlineData("--autoplay campaign --mission Mission_1 --level 2", "leave out --level")]
+    [InlineData("--autoplay --replay run.replay", "leave out --autoplay")]
+    [InlineData("--autoplay campaign --mission Mission_1 --record run.replay", "--record writes one level")]
+    [InlineData("--record run.replay", "give it --mission")]
+    [InlineData("--replay run.replay --mission Mission_1", "leave out --mission")]
+    [InlineData("--replay run.replay --seed 4", "leave out --seed")]
+    [InlineData("--replay a.replay --mission Mission_1 --record b.replay", "leave out --mission")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay /tmp", "is a folder")]
     public void Bad_command_lines_name_the_fault(string line, string fault)
     {
         var o = HostOptions.Parse(Split(line), out var error);
