@@ -105,13 +105,13 @@ public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixtur
 /// </summary>
 internal static class NotWonYet
 {
-    private const string Route = "desert route: the bot rides the truck and kills most of the wave, but when the truck stops a last target stays out of its sight and it cannot get down from the truck to find it, so the level runs out its time";
+    private const string Route = "desert route: riding the truck the bot kills most targets (6-10), but when the truck stops the last ones stay out of its sight and it does not get down from the truck to find them, so the level runs out its 600 s";
 
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
-        [new ShippedLevel(GameContent.CampaignGroup, 3)] = "road checkpoint: the armoured car's rockets kill the bot in all three tries (100-200 damage taken); it does not yet take the car down with rockets or keep out of their blast",
-        [new ShippedLevel(GameContent.CampaignGroup, 4)] = "airstrip: the helicopter's rockets kill the bot in two tries of three (it wins the third with 27 hit points)",
-        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: the vehicles, the helicopter and the long last wave take over 200 hit points, armor included, in all three tries",
+        [new ShippedLevel(GameContent.CampaignGroup, 3)] = "road checkpoint: blasts (the armoured car's and the rocket men's rockets) take 100-180 hit points and kill the bot in all three tries; it does not yet take the car down or keep out of the blasts",
+        [new ShippedLevel(GameContent.CampaignGroup, 4)] = "airstrip: blasts of about 105 hit points kill the bot in two tries of three (it wins the third with 27 hit points left)",
+        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: over 200 hit points taken in all three tries, most of it blasts (vehicles, helicopter, rocket men), armor included",
         [new ShippedLevel("Mission_2", 0)] = Route,
         [new ShippedLevel("Mission_2", 1)] = Route,
         [new ShippedLevel("Mission_2", 2)] = Route,
