@@ -9,6 +9,7 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Sdk;
 using Strikeline.Platform.Settings;
 using Strikeline.Platform.Ui;
 
@@ -28,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private string _startScene = HostOptions.DefaultScene;
     private readonly FileLogSink? _logFile;
+    private readonly AnalyticsWriter? _analytics;
+    private readonly WorkerCallbackThread _adCallbacks = new();
     private readonly Logger _logger;
     private bool _windowOpen;
     private bool _cursorDisabled;
@@ -89,7 +92,15 @@ public sealed class DesktopHost : IDisposable
             if (options.Seed == null && _replay == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
             string store = prefs is FilePreferenceStore file ? DataPaths.ForDisplay(file.FilePath) : "the replay's own, in memory";
             Log.Info($"Preferences: {store}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+            // Analytics lines sit beside the log, written by their own thread; a replay is no play to count.
+            if (_replay == null)
+            {
+                _analytics = new AnalyticsWriter(Path.Combine(logFolder!, AnalyticsLines.FileName));
+                AnalyticsLines.Of(Engine).Output = _analytics;
+            }
         }
+        // The ad networks report from a thread of their own, as real ones do.
+        HouseAds.Of(Engine).Callbacks = _adCallbacks;
         GameScenes.RegisterAll(Engine);
     }
 
@@ -514,6 +525,8 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         // Losing focus lets go of the mouse; the game captures it again on a click.
         if (_wasFocused && !focused) input.CursorLocked = false;
+        // Coming back to the window is the game coming back to the foreground.
+        if (_wasFocused != focused) PrimaryAdSdk.Of(Engine).NotifyAppState(focused ? AppState.Foreground : AppState.Background);
         _wasFocused = focused;
         bool disable = input.CursorLocked && focused && _replay == null;
         if (disable == _cursorDisabled) return;
@@ -583,6 +596,8 @@ public sealed class DesktopHost : IDisposable
         _ui?.Dispose();
         _ui = null;
         Engine.Dispose();
+        _adCallbacks.Dispose();
+        _analytics?.Dispose();
         // Also when the run stopped before the audio service took it: the header still gets its sizes.
         _audioFile?.Dispose();
         if (_windowOpen)

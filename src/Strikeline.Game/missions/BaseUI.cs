@@ -161,7 +161,11 @@ public sealed class BaseUI : Component
             SoundCue.Hit();
             yield return Wait.Seconds(Step);
         }
-        // The end-of-level advertisement is asked for here once the advertising layer exists.
+        if (UltimatePluginManager.Instance is { } ads)
+        {
+            if (MissionStatus == "Failed") ads.ShowMissionFailedAd(levelNo);
+            else ads.ShowMissionCompleteAd(levelNo);
+        }
         yield return Wait.Seconds(Step);
         Time.Scale = 0f;
         SequenceFinished = true;
@@ -216,7 +220,7 @@ public sealed class BaseUI : Component
 
     public void ShowRewardVideosGrenade()
     {
-        if (RewardedVideos.IsAnyAvailable("WatchVideoForGranades")) return;
+        if (UltimatePluginManager.RewardedVideo("WatchVideoForGranades")) return;
         ShowVideoFailedPopUp?.SetActive(true);
         PanelRoot?.SetActive(false);
         ShowRewardPopUp?.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Strikeline.Game.Ads;
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
@@ -62,6 +63,7 @@ public sealed partial class InGameController : Component
         ref_InGameUIController ??= engine.FindFirst<InGameUIController>();
         ref_PlayerWeapon ??= engine.FindFirst<WeaponInventory>();
         RPGButton?.SetActive(false);
+        UltimatePluginManager.Instance?.EngineAnalyticsScreenVisit("InGameScreen");
         SetUp();
     }
 
@@ -153,8 +155,13 @@ public sealed partial class InGameController : Component
 
     protected override void OnStarted()
     {
-        // Analytics report the level start here once the analytics service exists in the game.
-        Log.Info($"Gameplay:Started:Level{levelNo + 1}");
+        if (GAManager.Instance is { } analytics)
+        {
+            string name = LevelName;
+            analytics.LogEvent("Gameplay:Started:" + name);
+            analytics.LogEvent("Gameplay:Loaded");
+            analytics.GAProgressionLevelStarted(name);
+        }
         CombatStats.Of(SceneObject.Engine).Begin();
         if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
@@ -224,7 +231,12 @@ public sealed partial class InGameController : Component
     {
         if (isMissionComplete || isGameOver) return;
         isGameOver = true;
-        Log.Info($"Gameplay:Failed:Level{levelNo + 1}");
+        UltimatePluginManager.Instance?.EngineAnalytics_LevelFailed(levelNo + 1);
+        if (GAManager.Instance is { } analytics)
+        {
+            analytics.LogEvent("Gameplay:Failed:" + LevelName);
+            analytics.GAProgressionLevelFailed(LevelName);
+        }
         EndLevel(ui => ui.LevelFailed());
     }
 
@@ -232,9 +244,17 @@ public sealed partial class InGameController : Component
     {
         if (isMissionComplete || isGameOver) return;
         isMissionComplete = true;
-        Log.Info($"Gameplay:Completed:Level{levelNo + 1}");
+        UltimatePluginManager.Instance?.EngineAnalytics_LevelComplete(levelNo + 1);
+        if (GAManager.Instance is { } analytics)
+        {
+            analytics.LogEvent("Gameplay:Completed:" + LevelName);
+            analytics.GAProgressionLevelCompleted(LevelName);
+        }
         EndLevel(ui => ui.MissionCompleted());
     }
+
+    /// <summary>The level as analytics name it: "Level" and its number from 1.</summary>
+    private string LevelName => "Level" + (levelNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void EndLevel(Func<InGameUIController, IEnumerator> sequence)
     {

@@ -80,6 +80,7 @@ public sealed class InGameUIController : Component
         SoundCue.Click();
         var panel = SpawnPanel(PausePanelPath);
         panel?.GetComponent<BaseUI>()?.PanelRoot?.SetActive(true);
+        UltimatePluginManager.Instance?.ShowPauseMenuAd();
         HideMap();
         InGameController.Instance?.IsOnKitCanvas(false);
         Time.Scale = 0f;
@@ -176,7 +177,7 @@ public sealed class InGameUIController : Component
     public void WatchVideoToGetGrenade()
     {
         SoundCue.Click();
-        if (RewardedVideos.IsAnyAvailable("Grenade")) return;
+        if (UltimatePluginManager.RewardedVideo("Grenade")) return;
         VideoPanelRoot?.SetActive(false);
         VideoSuccessfulPanle?.SetActive(false);
         VideoNotAvaiblePanel?.SetActive(true);

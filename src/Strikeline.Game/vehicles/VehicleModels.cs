@@ -1,6 +1,8 @@
 using System.Numerics;
 using Strikeline.Game.Weapons;
 using Strikeline.Platform;
+using Strikeline.Platform.Audio;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 
@@ -60,6 +62,7 @@ public static class VehicleModels
     {
         var body = wreck ? Charred : Olive;
         Hull(root, new Vector3(2.4f, 2.4f, 6f), new Vector3(0f, 0f, -0.2f));
+        if (!wreck) Motor(root, "helicopter", maxDistance: 300f, volume: 0.9f);
         Part(root, "Cabin", PrimitiveShape.Box, new Vector3(0f, 0f, 0f), new Vector3(2.4f, 2.2f, 5f), body);
         Part(root, "Nose", PrimitiveShape.Sphere, new Vector3(0f, -0.1f, -2.6f), new Vector3(2.3f, 2f, 2.6f), wreck ? Charred : Glass);
         Part(root, "Belly", PrimitiveShape.Box, new Vector3(0f, -1.05f, 0.2f), new Vector3(2f, 0.3f, 4f), Dark);
@@ -119,6 +122,7 @@ public static class VehicleModels
     {
         var paint = wreck ? Charred : Sand;
         Hull(root, new Vector3(2f, 1.5f, 5f), new Vector3(0f, 1f, 0f));
+        if (!wreck) Motor(root, "engine", maxDistance: 120f, volume: 0.6f);
         Chassis(root, 2f, 5f, wreck, axles: 2);
         Part(root, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.55f, -0.9f), new Vector3(1.9f, 1f, 1.6f), paint);
         Part(root, "Windscreen", PrimitiveShape.Box, new Vector3(0f, 1.65f, -1.72f), new Vector3(1.7f, 0.6f, 0.05f), wreck ? Charred : Glass);
@@ -138,6 +142,7 @@ public static class VehicleModels
     {
         var paint = wreck ? Charred : Olive;
         Hull(root, new Vector3(2.6f, 1.8f, 6f), new Vector3(0f, 1.25f, 0f));
+        if (!wreck) Motor(root, "engine", maxDistance: 140f, volume: 0.75f);
         Chassis(root, 2.6f, 6f, wreck, axles: 3);
         Part(root, "Hull", PrimitiveShape.Box, new Vector3(0f, 1.3f, 0f), new Vector3(2.5f, 1.3f, 5.8f), paint);
         Part(root, "Glacis", PrimitiveShape.Box, new Vector3(0f, 1.15f, -3.05f), new Vector3(2.4f, 0.9f, 0.5f), paint).Transform.LocalRotation = MathUtil.Euler(-30f, 0f, 0f);
@@ -155,6 +160,7 @@ public static class VehicleModels
         var paint = wreck ? Charred : new Color(0.42f, 0.4f, 0.3f);
         // The root's box stays under the bed, so a rider standing on the bed is never inside it.
         Hull(root, new Vector3(2.5f, 1.1f, 7.4f), new Vector3(0f, 0.6f, 0f));
+        if (!wreck) Motor(root, "engine", maxDistance: 120f, volume: 0.5f);
         Chassis(root, 2.4f, 7.4f, wreck, axles: 3);
         var cab = Part(root, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.9f, -2.7f), new Vector3(2.3f, 1.6f, 1.8f), paint);
         HullBox(cab.SceneObject, Vector3.One);
@@ -222,12 +228,34 @@ public static class VehicleModels
         var box = root.AddComponent<BoxCollider>();
         box.Size = size;
         box.Center = centre;
+        Steel(root);
     }
 
     private static void HullBox(SceneObject part, Vector3 size)
     {
         part.Layer = HullLayer;
         part.AddComponent<BoxCollider>().Size = size;
+        Steel(part);
+    }
+
+    // Bullets ring off a hull, and boots on a truck's bed sound hard.
+    private static void Steel(SceneObject obj) =>
+        (obj.GetComponent<SurfaceMaterial>() ?? obj.AddComponent<SurfaceMaterial>()).Kind = SurfaceKind.Metal;
+
+    /// <summary>
+    /// The looped sound of a running machine, heard from where it is: a helicopter's rotors carry
+    /// farther than an engine.
+    /// </summary>
+    private static void Motor(SceneObject root, string clip, float maxDistance, float volume)
+    {
+        var source = root.AddComponent<AudioSource>();
+        source.Clip = SoundLibrary.Get(clip);
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 6f;
+        source.MaxDistance = maxDistance;
+        source.Volume = volume;
+        source.PlayOnEnable = true;
     }
 
     private static void Chassis(SceneObject root, float width, float length, bool wreck, int axles)
