@@ -49,7 +49,7 @@ public sealed record AutoplayResult(
 public sealed class Autoplay : IEngineSystem
 {
     /// <summary>Seconds of fighting after which a level that has not ended counts as lost.</summary>
-    public float TimeLimit { get; init; } = 600f;
+    public float TimeLimit { get; init; } = 900f;
 
     /// <summary>Plays a bot that stands still.</summary>
     public bool Idle { get; init; }

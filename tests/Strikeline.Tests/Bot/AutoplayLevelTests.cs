@@ -105,7 +105,7 @@ public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixtur
 /// </summary>
 internal static class NotWonYet
 {
-    private const string Route = "desert route: riding the truck the bot kills most targets (6-10), but when the truck stops the last ones stay out of its sight and it does not get down from the truck to find them, so the level runs out its 600 s";
+    private const string Route = "desert route: riding the truck the bot kills most targets (6-10), but when the truck stops the last ones stay out of its sight and it does not get down from the truck to find them, so the level runs out its time";
 
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
