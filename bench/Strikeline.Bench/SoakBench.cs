@@ -90,7 +90,7 @@ public static class SoakBench
 
         double second = loads[1].HeapMb, last = loads[^1].HeapMb;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: heap after the second load ({loads[1].Level}) {second:0.00} MB, after the last ({loads[^1].Level}) {last:0.00} MB: {(last / second - 1) * 100:+0.0;-0.0}% (goal within 5%)"));
+            $"soak: heap after the second load ({loads[1].Level}) {second:0.00} MB, after the last ({loads[^1].Level}) {last:0.00} MB: {Signed((last / second - 1) * 100)}% (goal within 5%)"));
         // Levels differ in size, so the like-for-like figure is each level's second visit against its last.
         double worstDrift = 0;
         foreach (var group in loads.GroupBy(l => l.Level).Where(g => g.Count() >= 2))
@@ -99,7 +99,7 @@ public static class SoakBench
             if (Math.Abs(drift) > Math.Abs(worstDrift)) worstDrift = drift;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: heap of the same level, its second visit against its last: at most {worstDrift * 100:+0.0;-0.0}% (goal within 5%)"));
+            $"soak: heap of the same level, its second visit against its last: at most {Signed(worstDrift * 100)}% (goal within 5%)"));
         int drifting = 0;
         foreach (var group in loads.GroupBy(l => l.Level))
         {
@@ -112,7 +112,14 @@ public static class SoakBench
         }
         output.WriteLine($"soak: levels whose counts changed between visits: {drifting} (goal 0)");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: ray {startCost.Ray:0} ns at the start, {endCost.Ray:0} ns at the end ({(endCost.Ray / startCost.Ray - 1) * 100:+0.0;-0.0}%); path {startCost.Path / 1000:0.0} us at the start, {endCost.Path / 1000:0.0} us at the end ({(endCost.Path / startCost.Path - 1) * 100:+0.0;-0.0}%) (goal within 10%)"));
+            $"soak: ray {startCost.Ray:0} ns at the start, {endCost.Ray:0} ns at the end ({Signed((endCost.Ray / startCost.Ray - 1) * 100)}%); path {startCost.Path / 1000:0.0} us at the start, {endCost.Path / 1000:0.0} us at the end ({Signed((endCost.Path / startCost.Path - 1) * 100)}%) (goal within 10%)"));
+    }
+
+    /// <summary>A change in percent with its sign: "+4.1", "-0.6", "+0.0".</summary>
+    private static string Signed(double percent)
+    {
+        double r = Math.Round(percent, 1) + 0.0; // -0.0 + 0.0 is +0.0
+        return (r >= 0 ? "+" : "") + r.ToString("0.0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts the errors the engine logs (a component's exception among them) and keeps the first few.</summary>
