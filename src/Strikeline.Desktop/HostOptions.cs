@@ -27,6 +27,8 @@ public sealed class HostOptions
                               damage taken, health left
           --autoplay campaign the bot plays every shipped level of --mission (default Mission_1) in
                               order on a fresh data folder, shopping between levels; prints a table
+          --quality Q         draw at this preset for this run: low, medium or high (default: the
+                              setting, else from the graphics: low in software, high on a card)
           --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
           --replay FILE       play a recorded level back (headless or in the window) and check that it
                               ends as recorded; takes the level, seed and settings from the file
@@ -81,6 +83,8 @@ public sealed class HostOptions
     public const string AutoplayCampaign = "campaign";
 
     public bool IsAutoplayCampaign => Autoplay == AutoplayCampaign;
+    /// <summary>The quality preset this run draws with whatever the settings say; null leaves it to them.</summary>
+    public Strikeline.Platform.Render.QualityLevel? Quality { get; init; }
     /// <summary>Full path of the replay file to write (with a level).</summary>
     public string? Record { get; init; }
 
@@ -93,7 +97,7 @@ public sealed class HostOptions
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
+        "--quality", "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -137,6 +141,7 @@ public sealed class HostOptions
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
         string? autoplay = null;
+        Strikeline.Platform.Render.QualityLevel? quality = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -276,6 +281,13 @@ public sealed class HostOptions
                     autoplay = v ?? AutoplayLevel;
                     break;
                 }
+                case "--quality":
+                {
+                    var v = Value();
+                    quality = Strikeline.Platform.Render.QualityPreset.Parse(v)
+                        ?? throw new OptionException($"--quality wants low, medium or high, not '{v}'.");
+                    break;
+                }
                 case "--headless":
                     Flag();
                     headless = true;
@@ -349,6 +361,7 @@ public sealed class HostOptions
             Mission = mission,
             Level = level ?? 1,
             Autoplay = autoplay,
+            Quality = quality,
             Record = record,
             Replay = replay,
         };
