@@ -8,6 +8,7 @@ var benchmarks = new List<(string Name, Action<TextWriter> Run)>
     ("navigation", NavigationBench.Run),
     ("figures", FiguresBench.Run),
     ("npcs", NpcBench.Run),
+    ("soak", SoakBench.Run),
 };
 
 var chosen = args.Length == 0 ? benchmarks : benchmarks.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
