@@ -11,6 +11,7 @@ var benchmarks = new List<(string Name, Action<TextWriter> Run)>
     ("navigation", NavigationBench.Run),
     ("figures", FiguresBench.Run),
     ("npcs", NpcBench.Run),
+    ("soak", SoakBench.Run),
     ("window", WindowBench.Run),
 };
 

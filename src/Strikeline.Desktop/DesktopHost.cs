@@ -3,6 +3,7 @@ using Raylib_cs;
 using Strikeline.Desktop.Audio;
 using Strikeline.Desktop.Input;
 using Strikeline.Desktop.Rendering;
+using Strikeline.Game.Bot;
 using Strikeline.Game.Player.Replay;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
@@ -66,10 +67,11 @@ public sealed class DesktopHost : IDisposable
         string? dataFolder = null, logFolder = null;
         try
         {
-            dataFolder = DataPaths.DataFolder(options.DataDir);
-            logFolder = DataPaths.LogFolder(options.DataDir);
+            string? dataDir = options.IsAutoplayCampaign ? FreshCampaignFolder(options.DataDir) : options.DataDir;
+            dataFolder = DataPaths.DataFolder(dataDir);
+            logFolder = DataPaths.LogFolder(dataDir);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             StartupFault = e.Message;
         }
@@ -107,6 +109,23 @@ public sealed class DesktopHost : IDisposable
         HouseAds.Of(Engine).Callbacks = _adCallbacks;
         GameScenes.RegisterAll(Engine);
     }
+
+    /// <summary>
+    /// The campaign run starts as a new player does, with nothing saved: a new folder of its own, or
+    /// the one given when it is empty (a folder that holds a game is refused, never overwritten).
+    /// </summary>
+    private static string FreshCampaignFolder(string? given)
+    {
+        if (given == null) return Directory.CreateTempSubdirectory("strikeline-campaign-").FullName;
+        if (Directory.Exists(given) && Directory.EnumerateFileSystemEntries(given).Any())
+        {
+            throw new InvalidOperationException($"--autoplay campaign plays on a fresh data folder, and {given} is not empty; give an empty or new folder.");
+        }
+        return given;
+    }
+
+    /// <summary>The bot's driver when the run is an autoplay one.</summary>
+    public Autoplay? Autoplay { get; private set; }
 
     private static MemoryPreferenceStore ReplayPreferences(Replay replay)
     {
@@ -262,7 +281,17 @@ public sealed class DesktopHost : IDisposable
         var startPrefs = Options.Record != null && Engine.Prefs is PreferenceStoreBase b
             ? new Dictionary<string, PreferenceValue>(b.Entries, StringComparer.Ordinal)
             : null;
-        if (mission != null)
+        if (Options.Autoplay != null)
+        {
+            var scene = StartAutoplay(out var error);
+            if (scene == null)
+            {
+                Errors.WriteLine($"Strikeline: {error}");
+                return 2;
+            }
+            _startScene = scene;
+        }
+        else if (mission != null)
         {
             var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, mission, levelIndex, out var error);
             if (scene == null)
@@ -306,9 +335,39 @@ public sealed class DesktopHost : IDisposable
         replay.StopRecording();
         if (_recordSaveFailed) code = 1;
         if (_replay != null) code = Math.Max(code, ReportReplay(replay));
+        if (Autoplay != null) ReportAutoplay(Autoplay);
         ulong hash = _replay != null && replay.Finished ? replay.EndHash : Strikeline.Game.Missions.StateHash.Of(Engine);
         if (Options.StateHash) Console.WriteLine($"state hash: {hash:x16}");
         return code;
+    }
+
+    private string? StartAutoplay(out string? error)
+    {
+        string mission = Options.Mission ?? Strikeline.Game.Missions.GameContent.CampaignGroup;
+        bool campaign = Options.IsAutoplayCampaign;
+        var levels = campaign
+            ? Strikeline.Game.Missions.ShippedLevels.Of(Engine).Where(l => l.Mission == mission).ToList()
+            : [new Strikeline.Game.Missions.ShippedLevel(mission, Options.LevelIndex)];
+        if (levels.Count == 0)
+        {
+            error = $"'{mission}' has no level that can be played yet.";
+            return null;
+        }
+        Autoplay = Game.Bot.Autoplay.Start(Engine, new Autoplay { Levels = levels, Shop = campaign, Tries = campaign ? 3 : 1, QuitWhenDone = true });
+        // Each level's line as it ends, so a long campaign shows its progress.
+        if (campaign) Autoplay.LevelEnded += r => Console.WriteLine(r.Line);
+        return Autoplay.FirstScene(Engine, out error);
+    }
+
+    private static void ReportAutoplay(Autoplay autoplay)
+    {
+        if (autoplay.Levels.Count == 1 && autoplay.Results.Count == 1)
+        {
+            Console.WriteLine(autoplay.Results[0].Line);
+            return;
+        }
+        if (!autoplay.Done) Console.WriteLine($"autoplay: stopped after {autoplay.Results.Count} level tries, before the group was done.");
+        if (autoplay.Results.Count > 0) Console.Write(Autoplay.Table(autoplay.Results));
     }
 
     private void SaveRecording(InputReplay replay)

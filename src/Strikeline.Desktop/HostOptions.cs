@@ -23,6 +23,11 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --autoplay          the bot plays the level of --mission/--level (default Mission_1 level 1)
+                              and prints one line: result, time, kills, shots, hits, head shots,
+                              damage taken, health left
+          --autoplay campaign the bot plays every shipped level of --mission (default Mission_1) in
+                              order on a fresh data folder, shopping between levels; prints a table
           --quality Q         draw at this preset for this run: low, medium or high (default: the
                               setting, else from the graphics: low in software, high on a card)
           --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
@@ -78,6 +83,13 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The bot plays: null (a person plays), <see cref="AutoplayLevel"/> or <see cref="AutoplayCampaign"/>.</summary>
+    public string? Autoplay { get; init; }
+
+    public const string AutoplayLevel = "level";
+    public const string AutoplayCampaign = "campaign";
+
+    public bool IsAutoplayCampaign => Autoplay == AutoplayCampaign;
     /// <summary>The quality preset this run draws with whatever the settings say; null leaves it to them.</summary>
     public Strikeline.Platform.Render.QualityLevel? Quality { get; init; }
     /// <summary>Full path of the replay file to write (with a level).</summary>
@@ -92,7 +104,7 @@ public sealed class HostOptions
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--bench-frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--quality", "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help",
+        "--quality", "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -135,6 +147,7 @@ public sealed class HostOptions
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
+        string? autoplay = null;
         Strikeline.Platform.Render.QualityLevel? quality = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -269,6 +282,17 @@ public sealed class HostOptions
                     level = n;
                     break;
                 }
+                case "--autoplay":
+                {
+                    // A bare --autoplay plays one level; "campaign" plays the group.
+                    string? v = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (v != null && v != AutoplayCampaign)
+                    {
+                        throw new OptionException($"--autoplay takes no value or 'campaign', not '{v}'.");
+                    }
+                    autoplay = v ?? AutoplayLevel;
+                    break;
+                }
                 case "--quality":
                 {
                     var v = Value();
@@ -324,6 +348,10 @@ public sealed class HostOptions
             }
         }
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
+        if (autoplay != null && seen.Contains("--scene")) throw new OptionException("--autoplay plays a level; give --mission and --level, not --scene.");
+        if (autoplay == AutoplayCampaign && level != null) throw new OptionException("--autoplay campaign plays every level of the group; leave out --level.");
+        if (autoplay != null && replay != null) throw new OptionException("--replay plays the recorded inputs back; leave out --autoplay.");
+        if (autoplay == AutoplayCampaign && record != null) throw new OptionException("--record writes one level; record the bot with --autoplay (without campaign), --mission and --level.");
         if (benchFrames != null && frames != null) throw new OptionException("--bench-frames sets the frame count itself; leave out --frames.");
         if (headless && screenshot != null)
         {
@@ -346,6 +374,7 @@ public sealed class HostOptions
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Autoplay = autoplay,
             Quality = quality,
             Record = record,
             Replay = replay,

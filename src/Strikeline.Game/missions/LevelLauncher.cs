@@ -58,22 +58,33 @@ public static class LevelLauncher
             };
             return null;
         }
+        error = NotBuilt(engine, mission, level);
+        if (error != null) return null;
         EnsureStarterWeapon();
         m.SetSelectedMission(mission);
         m.SelectedLevel = level;
         string scene = m.GetSceneName();
-        if (!engine.Scenes.Has(scene))
-        {
-            error = $"'{mission}' level {shown} plays in the scene '{scene}', which is not built yet.";
-            return null;
-        }
-        if (mission == "Mission_1" && !engine.Content.HasTemplate("Mission_" + shown))
-        {
-            error = $"'{mission}' level {shown} has no level file levels/Mission_{shown}.json yet.";
-            return null;
-        }
         error = null;
         return scene;
+    }
+
+    /// <summary>
+    /// Why a level of the catalog cannot be played yet (its scene or its level file is not built), or
+    /// null when it can. Selects nothing.
+    /// </summary>
+    public static string? NotBuilt(Engine engine, string mission, int level)
+    {
+        int shown = level + 1;
+        var m = MissionManager.Instance;
+        var group = m?.TotalMissions.FirstOrDefault(g => g.MissionName == mission);
+        if (group == null || level < 0 || level >= group.SceneName.Length) return $"'{mission}' has no level {shown}.";
+        string scene = group.SceneName[level];
+        if (!engine.Scenes.Has(scene)) return $"'{mission}' level {shown} plays in the scene '{scene}', which is not built yet.";
+        if (mission == GameContent.CampaignGroup && !engine.Content.HasTemplate(GameContent.CampaignResource(level)))
+        {
+            return $"'{mission}' level {shown} has no level file levels/Mission_{shown}.json yet.";
+        }
+        return null;
     }
 
     /// <summary>

@@ -141,7 +141,12 @@ public sealed class EnemyAIDamage : Component, INpcDamageReceiver
         explosionCheck = isExplosion;
         _hitBody = hitBody;
         if (ai != null) ai.attackedTime = Time.Now;
-        if (ByPlayer(attacker, isPlayer)) Player.HitFeedback.Of(SceneObject.Engine).Report(hitPoints <= 0f ? Player.HitMarkerKind.Kill : Player.HitMarkerKind.Hit);
+        if (ByPlayer(attacker, isPlayer))
+        {
+            Player.HitFeedback.Of(SceneObject.Engine).Report(hitPoints <= 0f ? Player.HitMarkerKind.Kill : Player.HitMarkerKind.Hit);
+            // The after-action figures count a shot on an NPC as they count one on a soldier.
+            Player.CombatStats.Of(SceneObject.Engine).EnemyHit(false, isExplosion);
+        }
 
         if (hitPoints > 0f) return;
         enemyHealthBar?.DestroyHealthBar();

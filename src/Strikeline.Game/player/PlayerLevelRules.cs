@@ -32,16 +32,33 @@ public sealed class PlayerLevelRules : Component
         input ??= GetComponent<InputControl>();
         grenades ??= GetComponent<GrenadeThrower>();
         if (grenades != null) grenades.ThrowCompleted += OnThrowCompleted;
+        // Enabled again (the player comes back after the target preview): the weapons are heard again.
+        if (_started) Listen(true);
     }
 
     protected override void OnDisabled()
     {
         if (grenades != null) grenades.ThrowCompleted -= OnThrowCompleted;
-        ForEachWeapon(w => w.Fired -= OnFired);
+        Listen(false);
     }
 
     // The weapons are all on the player once the scene is made.
-    protected override void OnStarted() => ForEachWeapon(w => w.Fired += OnFired);
+    protected override void OnStarted()
+    {
+        _started = true;
+        Listen(true);
+    }
+
+    private bool _started;
+    private bool _listening;
+
+    private void Listen(bool on)
+    {
+        if (on == _listening) return;
+        _listening = on;
+        if (on) ForEachWeapon(w => w.Fired += OnFired);
+        else ForEachWeapon(w => w.Fired -= OnFired);
+    }
 
     private void ForEachWeapon(Action<FPSWeapon> act)
     {

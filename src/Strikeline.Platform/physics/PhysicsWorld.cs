@@ -94,6 +94,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Colliders with a body of their own: static ones and character capsules.</summary>
     public int StandaloneColliderCount => _own.Count;
 
+    /// <summary>Bodies in the Jitter2 world, ours and its own (for leak checks).</summary>
+    public int WorldBodyCount => Jitter.RigidBodies.Count;
+
     internal int NextId() => ++_nextId;
 
     // ---- who collides with whom ----------------------------------------------------------------

@@ -36,6 +36,10 @@ public class HostOptionsTests
     [InlineData("--mission Mission_1", "mission=Mission_1 level=1")]
     [InlineData("--mission Mission_1 --level 2", "mission=Mission_1 level=2")]
     [InlineData("--scene Sandbox --frames 120 --screenshot /tmp/x.png", "scene=Sandbox frames=120 shot=/tmp/x.png")]
+    [InlineData("--autoplay", "autoplay=level")]
+    [InlineData("--headless --autoplay --mission Mission_1 --level 3", "headless mission=Mission_1 level=3 autoplay=level")]
+    [InlineData("--autoplay campaign --headless", "headless autoplay=campaign")]
+    [InlineData("--autoplay=campaign --mission Mission_1", "mission=Mission_1 level=1 autoplay=campaign")]
     public void Good_command_lines_parse(string line, string expected)
     {
         var o = HostOptions.Parse(Split(line), out var error);
@@ -77,6 +81,11 @@ public class HostOptionsTests
     [InlineData("--mission Mission_1 --level -1", "--level wants a whole number")]
     [InlineData("--mission Mission_1 --level 0", "1 or more (1 is the first level), not '0'")]
     [InlineData("--mission Mission_1 --scene Sandbox", "leave out --scene")]
+    [InlineData("--autoplay everything", "no value or 'campaign', not 'everything'")]
+    [InlineData("--autoplay --scene Sandbox", "not --scene")]
+    [InlineData("--autoplay campaign --mission Mission_1 --level 2", "leave out --level")]
+    [InlineData("--autoplay --replay run.replay", "leave out --autoplay")]
+    [InlineData("--autoplay campaign --mission Mission_1 --record run.replay", "--record writes one level")]
     [InlineData("--record run.replay", "give it --mission")]
     [InlineData("--replay run.replay --mission Mission_1", "leave out --mission")]
     [InlineData("--replay run.replay --seed 4", "leave out --seed")]
@@ -120,6 +129,7 @@ public class HostOptionsTests
         if (o.Validate) parts.Add("validate");
         if (o.Help) parts.Add("help");
         if (o.Mission != null) parts.Add($"mission={o.Mission} level={o.Level}");
+        if (o.Autoplay != null) parts.Add($"autoplay={o.Autoplay}");
         return string.Join(' ', parts);
     }
 }

@@ -1,0 +1,88 @@
+using Strikeline.Game.Player;
+using Strikeline.Platform.Kit;
+
+namespace Strikeline.Game.Bot;
+
+/// <summary>
+/// What only the bot counts of its run: the shots of each burst, rockets, grenades, where it
+/// reloaded and how fast it turned. Shots, hits, head shots and damage for the summary line are the
+/// level's own after-action figures (<see cref="CombatStats"/>).
+/// </summary>
+public sealed class AutoplayTally
+{
+    private FPSPlayer? _player;
+    private readonly List<FPSWeapon> _weapons = new();
+
+    public int Shots { get; private set; }
+
+    /// <summary>Rockets fired with the launcher the rocket button gives.</summary>
+    public int Rockets { get; private set; }
+
+    /// <summary>Grenades that left the hand.</summary>
+    public int Grenades { get; private set; }
+
+    /// <summary>Reloads started crouched (behind cover) and standing.</summary>
+    public int ReloadsCrouched { get; private set; }
+
+    public int ReloadsStanding { get; private set; }
+
+    /// <summary>The fastest the view was turned in one frame, in degrees a second.</summary>
+    public float FastestTurn { get; private set; }
+
+    private FPSWalker? _walker;
+    private GrenadeThrower? _thrower;
+
+    /// <summary>Something hurt the player, by this much.</summary>
+    public event Action<float>? Hurt;
+
+    public void Attach(FPSPlayer? player, WeaponInventory? inventory)
+    {
+        Detach();
+        _player = player;
+        if (player != null) player.Damaged += OnDamaged;
+        _walker = player?.GetComponent<FPSWalker>();
+        _thrower = player?.GetComponent<GrenadeThrower>();
+        if (_thrower != null) _thrower.GrenadeReleased += OnGrenade;
+        if (inventory == null) return;
+        foreach (var w in inventory.weaponOrder)
+        {
+            if (w.GetComponent<FPSWeapon>() is not { } weapon) continue;
+            weapon.Fired += OnFired;
+            weapon.ReloadStarted += OnReload;
+            _weapons.Add(weapon);
+        }
+    }
+
+    public void Detach()
+    {
+        if (_player != null) _player.Damaged -= OnDamaged;
+        _player = null;
+        if (_thrower != null) _thrower.GrenadeReleased -= OnGrenade;
+        _thrower = null;
+        foreach (var w in _weapons)
+        {
+            w.Fired -= OnFired;
+            w.ReloadStarted -= OnReload;
+        }
+        _weapons.Clear();
+    }
+
+    private void OnFired(FPSWeapon weapon)
+    {
+        Shots++;
+        if (weapon.kind == WeaponKind.RocketLauncher) Rockets++;
+    }
+
+    private void OnGrenade(ThrownGrenade _) => Grenades++;
+
+    private void OnReload(FPSWeapon _)
+    {
+        if (_walker is { crouched: true }) ReloadsCrouched++;
+        else ReloadsStanding++;
+    }
+
+    /// <summary>The view turned this many degrees a second in a frame.</summary>
+    public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);
+
+    private void OnDamaged(PlayerHit hit) => Hurt?.Invoke(hit.Amount);
+}

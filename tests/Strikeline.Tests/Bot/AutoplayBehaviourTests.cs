@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Strikeline.Game.Bot;
+using Strikeline.Game.Missions;
+using Strikeline.Game.Scenes;
+using Strikeline.Tests.Desktop;
+using Strikeline.Tests.Support;
+using Xunit;
+
+namespace Strikeline.Tests.Bot;
+
+/// <summary>How the bot plays, read from the campaign run and from runs of its own.</summary>
+[Collection(CampaignRunFixture.Collection)]
+public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
+{
+    [Fact]
+    public void It_turns_no_faster_than_a_hand_moves_a_mouse()
+    {
+        float limit = new AutoplayBot().maxTurnSpeed;
+        Assert.All(campaign.Results, r => Assert.True(r.FastestTurn <= limit * 1.001f, $"{r.Level}: {r.FastestTurn:0} degrees a second"));
+        Assert.Contains(campaign.Results, r => r.FastestTurn > 60f);
+    }
+
+    [Fact]
+    public void It_reloads_behind_cover_far_more_often_than_in_the_open()
+    {
+        int crouched = campaign.Results.Sum(r => r.ReloadsCrouched), standing = campaign.Results.Sum(r => r.ReloadsStanding);
+        Assert.True(crouched > 2 * standing, $"{crouched} reloads crouched, {standing} standing");
+    }
+
+    [Fact]
+    public void It_takes_the_rocket_launcher_on_rocket_waves_and_throws_grenades_at_groups()
+    {
+        Assert.All(campaign.Results.Where(r => r.RocketWaves), r => Assert.True(r.Rockets > 0, $"{r.Level} has rocket waves and no rocket was fired"));
+        Assert.All(campaign.Results.Where(r => !r.RocketWaves), r => Assert.Equal(0, r.Rockets));
+        Assert.Contains(campaign.Results, r => r.RocketWaves);
+        Assert.Contains(campaign.Results, r => r.Grenades > 0);
+    }
+
+    [Fact]
+    public void It_misses_as_a_person_does_and_hits_as_one_who_aims()
+    {
+        int shots = campaign.Results.Sum(r => r.Shots), hits = campaign.Results.Sum(r => r.Hits);
+        float accuracy = hits / (float)Math.Max(1, shots);
+        Assert.True(accuracy is > 0.2f and < 0.9f, $"{hits} hits from {shots} shots");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        (string Line, ulong Hash) Play()
+        {
+            using var host = new TestHost(CampaignRunFixture.Seed);
+            GameScenes.RegisterAll(host.Engine);
+            var run = AutoplayRunner.Run(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 0)] });
+            return (Assert.Single(run.Results).Line, StateHash.Of(host.Engine));
+        }
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void The_command_line_plays_a_level_and_prints_its_line()
+    {
+        var (code, output) = WindowRunner.RunGameHeadless(TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--mission", "Mission_1", "--level", "1", "--seed", "7");
+        Assert.True(code == 0, output);
+        var line = AutoplayLine().Match(output);
+        Assert.True(line.Success, output);
+        Assert.Equal("won", line.Groups[1].Value);
+        Assert.True(int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture) > 0, line.Value);
+    }
+
+    [GeneratedRegex(@"autoplay: Mission_1 level 1: (won|lost), time [0-9.]+ s, kills ([0-9]+), shots [0-9]+, hits [0-9]+, head shots [0-9]+, damage taken [0-9]+, health left [0-9]+")]
+    private static partial Regex AutoplayLine();
+}
+
+/// <summary>The bot's frame in the middle of a fight, with a fresh look around each time.</summary>
+public class AutoplayFrameCostTests
+{
+    [Fact]
+    public void A_frame_of_the_bot_allocates_nothing_once_it_has_seen_the_enemies()
+    {
+        using var host = new TestHost(CampaignRunFixture.Seed);
+        GameScenes.RegisterAll(host.Engine);
+        var autoplay = Autoplay.Start(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 2)] });
+        host.Engine.Scenes.LoadNow(autoplay.FirstScene(host.Engine, out _)!);
+        host.StepSeconds(12f);
+        var bot = autoplay.Bot!;
+        long spent = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            host.StepSeconds(0.5f);
+            bot.ThinkNow(); // meets any enemy new since the last round
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) bot.ThinkNow();
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(spent == 0, $"{spent} bytes over 400 frames of the bot");
+    }
+}

@@ -1,0 +1,121 @@
+using Strikeline.Game.Bot;
+using Strikeline.Game.Missions;
+using Strikeline.Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Strikeline.Tests.Bot;
+
+/// <summary>
+/// The campaign run as a player makes it: every shipped level in the catalog's order, with the
+/// weapon, grenades and armor bought from what the levels before paid. Played once for the class.
+/// </summary>
+public sealed class CampaignRunFixture
+{
+    public const ulong Seed = 7;
+    public const string Collection = "campaign run";
+
+    public CampaignRunFixture()
+    {
+        using var host = new TestHost(Seed);
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        var levels = ShippedLevels.Of(host.Engine).Where(l => !NotWonYet.Faults().ContainsKey(l)).ToList();
+        var run = AutoplayRunner.Run(host.Engine, new Autoplay { Levels = levels, Shop = true });
+        Results = run.Results;
+        Done = run.Done;
+    }
+
+    public IReadOnlyList<AutoplayResult> Results { get; }
+    public bool Done { get; }
+}
+
+/// <summary>
+/// Every shipped level is won by the bot on Normal with the equipment the campaign run had at that
+/// point, and lost by a bot that stands still. The levels come from the catalog (<see cref="ShippedLevels"/>),
+/// so a level joins the moment its content lands; a level the bot cannot win is a fault of the level.
+/// </summary>
+[Collection(CampaignRunFixture.Collection)]
+public sealed class AutoplayLevelTests(CampaignRunFixture campaign, ITestOutputHelper output)
+{
+    private static List<ShippedLevel> Shipped()
+    {
+        using var host = new TestHost();
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        return ShippedLevels.Of(host.Engine);
+    }
+
+    public static TheoryData<string, int> Levels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var level in Shipped()) data.Add(level.Mission, level.Index);
+        return data;
+    }
+
+    public static TheoryData<string, int> LevelsToWin()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var level in Shipped().Where(l => !NotWonYet.Faults().ContainsKey(l))) data.Add(level.Mission, level.Index);
+        return data;
+    }
+
+    [Fact]
+    public void Every_level_the_bot_does_not_win_yet_is_a_shipped_level_with_its_fault_named()
+    {
+        var shipped = Shipped();
+        foreach (var (level, fault) in NotWonYet.Faults())
+        {
+            output.WriteLine($"{level}: {fault}");
+            Assert.Contains(level, shipped);
+            Assert.False(string.IsNullOrWhiteSpace(fault));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsToWin))]
+    public void The_bot_wins_the_level_with_what_the_campaign_run_had_bought_by_then(string mission, int level)
+    {
+        output.WriteLine(Autoplay.Table(campaign.Results));
+        Assert.True(campaign.Done, "the campaign run did not get through every level");
+        var result = campaign.Results.Single(r => r.Level == new ShippedLevel(mission, level));
+        Assert.True(result.Won, result.Line);
+        Assert.True(result.Shots > 0 && result.Hits > 0, result.Line);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_bot_that_stands_still_loses_the_level(string mission, int level)
+    {
+        using var host = new TestHost(CampaignRunFixture.Seed);
+        Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        var run = AutoplayRunner.Run(host.Engine, new Autoplay { Levels = [new ShippedLevel(mission, level)], Idle = true, TimeLimit = 300f });
+        var result = Assert.Single(run.Results);
+        output.WriteLine(result.Line);
+        Assert.False(result.Won, result.Line);
+        Assert.Equal(0, result.Shots);
+    }
+}
+
+[CollectionDefinition(CampaignRunFixture.Collection)]
+public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixture>;
+
+/// <summary>
+/// The shipped levels the bot does not win yet, each with what happens there. Every one is a fault to
+/// mend, in the level or in the bot; the campaign run leaves them out, and a mended level leaves this
+/// table and joins the tests.
+/// </summary>
+internal static class NotWonYet
+{
+    private const string Route = "desert route: riding the truck the bot kills most targets (6-10), but when the truck stops the last ones stay out of its sight and it does not get down from the truck to find them, so the level runs out its time";
+
+    public static Dictionary<ShippedLevel, string> Faults() => new()
+    {
+        [new ShippedLevel(GameContent.CampaignGroup, 3)] = "road checkpoint: blasts (the armoured car's and the rocket men's rockets) take 100-180 hit points and kill the bot in all three tries; it does not yet take the car down or keep out of the blasts",
+        [new ShippedLevel(GameContent.CampaignGroup, 4)] = "airstrip: blasts of about 105 hit points kill the bot in two tries of three (it wins the third with 27 hit points left)",
+        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: in each of three tries the bot takes about 200 hit points, armor included, mostly blasts (vehicles, helicopter, rocket men), and is killed (once after 12.5 minutes)",
+        [new ShippedLevel("Mission_2", 0)] = Route,
+        [new ShippedLevel("Mission_2", 1)] = Route,
+        [new ShippedLevel("Mission_2", 2)] = Route,
+        [new ShippedLevel("Mission_2", 3)] = Route,
+        [new ShippedLevel("Mission_2", 4)] = Route,
+    };
+}
