@@ -19,8 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int PrimitiveCount = (int)PrimitiveShape.Custom;
 
-    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4), compiled when first drawn with.
-    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[8];
+    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4; 8 the vertex-lit one), compiled when first drawn with.
+    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[9];
     private LitShader _single;
     private LitShader _instanced;
     private readonly ShadowMap _shadow = new();
@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
     private bool _staticFine;
+    private bool _staticCut;
     private bool _fineFigures;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
@@ -71,8 +72,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private (LitShader Single, LitShader Instanced) Variant(QualityPreset q, bool shadows)
     {
-        int i = (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
+        bool vertexLit = q.VertexLight && !shadows && !q.SurfaceDetail && !q.FlashLight;
+        int i = vertexLit ? 8 : (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
         if (_variants[i] is { } made) return made;
+        if (vertexLit)
+        {
+            var lit = (new LitShader(Shaders.VertexLitSingle, Shaders.VertexLitFragment, instanced: false), new LitShader(Shaders.VertexLitInstanced, Shaders.VertexLitFragment, instanced: true));
+            _variants[i] = lit;
+            return lit;
+        }
         string fragment = Shaders.FragmentFor(q.SurfaceDetail, shadows, q.FlashLight);
         var pair = (new LitShader(Shaders.VertexSingle, fragment, instanced: false), new LitShader(Shaders.VertexInstanced, fragment, instanced: true));
         _variants[i] = pair;
@@ -88,7 +96,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         var quality = RenderQuality.Of(engine).Preset;
-        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine) RebuildStatic(world, quality.FineOcclusion);
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.VertexLight != _staticCut)
+        {
+            RebuildStatic(world, quality.FineOcclusion, quality.VertexLight);
+        }
 
         var main = FindMain(world);
         if (main == null)
@@ -264,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DisableColorBlend();
     }
 
-    private void RebuildStatic(RenderWorld world, bool fine)
+    private void RebuildStatic(RenderWorld world, bool fine, bool cut)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
@@ -277,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
             bool opaque = AllOpaque(chunk.Colors);
+            if (cut) Tessellate.LongEdges(chunk, Shaders.MaxFogEdge);
             if (opaque) TriangleOrder.HighFirst(chunk);
             var uploaded = GpuMesh.Upload(chunk);
             if (opaque) _staticOpaque.Add(uploaded.VaoId);
@@ -285,6 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
         _staticFine = fine;
+        _staticCut = cut;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
