@@ -113,7 +113,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A level's sky is behind every camera, including those made after the level was built.
         GlCalls.All(_gl, RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
         PrepareLight(world, main, quality, width, height);
-        DrawCamera(world, main, width, height, quality, shake: true);
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
         _cameras.Clear();
@@ -124,10 +123,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
             _cameras.Insert(at, c);
         }
-        foreach (var c in _cameras)
+        if (_gl != null && _cameras.Count > 0 && !quality.SkyDome)
         {
-            GlCalls.DepthOnly(_gl);
-            DrawCamera(world, c, width, height, quality, shake: false);
+            // With no sky pass to lay down first, each camera above the main one gets a nearer
+            // slice of the depth buffer than those under it, so it lies over them with no clear
+            // between. The top one's solid parts go first: what it hides of the world (the weapon's
+            // share of the screen) is then never shaded. See-through parts go last, over all.
+            int n = _cameras.Count;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, quality, shake: false, Phase.Solid);
+            }
+            _gl.DepthSlice(-1, n);
+            DrawCamera(world, main, width, height, quality, shake: true, Phase.All);
+            for (int i = 0; i < n; i++)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, quality, shake: false, Phase.SeeThrough);
+            }
+            _gl.DepthSlice(-1, 0);
+        }
+        else
+        {
+            DrawCamera(world, main, width, height, quality, shake: true, Phase.All);
+            foreach (var c in _cameras)
+            {
+                GlCalls.DepthOnly(_gl);
+                DrawCamera(world, c, width, height, quality, shake: false, Phase.All);
+            }
         }
         _cameras.Clear();
         DrawHeat(effects, width, height);
@@ -188,7 +212,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.ShadowTexel = new Vector3(1f / quality.ShadowMapSize, 0.0006f, 2f * quality.ShadowReach / quality.ShadowMapSize);
     }
 
-    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, QualityPreset quality, bool shake)
+    [Flags]
+    private enum Phase
+    {
+        Solid = 1,
+        SeeThrough = 2,
+        All = Solid | SeeThrough,
+    }
+
+    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, QualityPreset quality, bool shake, Phase phase)
     {
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -219,9 +251,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         // Opaque geometry draws with blending off: on a software renderer a blended pixel costs a
         // read of the colour buffer as well as the write.
-        DrawStatic(mask);
-        DrawDynamic(world, mask);
+        DrawStatic(mask, phase);
+        DrawDynamic(world, mask, phase);
         Rlgl.EnableColorBlend();
+        if ((phase & Phase.SeeThrough) == 0)
+        {
+            Raylib.EndMode3D();
+            return;
+        }
         DrawDecals(world.Effects, pos, settings);
         DrawBillboards(world, cam, pos, rot, settings, mask);
         DrawLines(world, pos, mask);
@@ -301,12 +338,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
-    private void DrawStatic(int mask)
+    private void DrawStatic(int mask, Phase phase)
     {
         foreach (var (mesh, layer, unlit, centre, radius) in _static)
         {
             if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
-            Blend(!_staticOpaque.Contains(mesh.VaoId));
+            bool solid = _staticOpaque.Contains(mesh.VaoId);
+            if (!InPhase(solid, phase)) continue;
+            Blend(!solid);
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -361,12 +400,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeCustom.Clear();
     }
 
-    private void DrawDynamic(RenderWorld world, int mask)
+    private static bool InPhase(bool solid, Phase phase) => (phase & (solid ? Phase.Solid : Phase.SeeThrough)) != 0;
+
+    private void DrawDynamic(RenderWorld world, int mask, Phase phase)
     {
         CollectDynamic(world, mask, cull: true);
         foreach (var (r, custom) in _activeCustom)
         {
-            Blend(!custom.Opaque || (r.Mesh!.Colors == null && r.Color.A < 1f));
+            bool solid = custom.Opaque && (r.Mesh!.Colors != null || r.Color.A >= 1f);
+            if (!InPhase(solid, phase)) continue;
+            Blend(!solid);
             _single.SetUnlit(r.Unlit);
             _single.SetColor(r.Mesh!.Colors != null ? PColor.White : r.Color);
             Raylib.DrawMesh(custom.Mesh, _single.Material, RaylibMath.ToRaylib(r.Transform.LocalToWorld));
@@ -374,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in _activeBuckets)
         {
+            if (!InPhase(b.Color.A >= 1f, phase)) continue;
             Blend(b.Color.A < 1f);
             _instanced.SetUnlit(b.Unlit);
             _instanced.SetColor(b.Color);
