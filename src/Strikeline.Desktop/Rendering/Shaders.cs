@@ -291,7 +291,13 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragColor = lit(vertexColor, transpose(inverse(mat3(instanceTransform))) * vertexNormal, world.xyz, 0.0);
+            // The cofactors are the inverse transpose times the determinant: the same normal once
+            // normalised (its sign kept for mirrored pieces), without a matrix inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            float flip = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
+            fragColor = lit(vertexColor, cof * vertexNormal * flip, world.xyz, 0.0);
             gl_Position = mvp * world;
         }
         """;
