@@ -137,7 +137,8 @@ public class RenderGeometryTests
         using var host = new TestHost();
         var r = Renderer("ground", shape, Vector3.Zero, Color.White, isStatic: true);
         r.Transform.LocalScale = new Vector3(x, y, z);
-        var chunk = Assert.Single(StaticBatchBuilder.Build([r]));
+        // Low's static set: faces whole, not cut into occlusion cells.
+        var chunk = Assert.Single(StaticBatchBuilder.Build([r], split: false));
         float area = Area(chunk, out var facing);
         Strikeline.Desktop.Rendering.Tessellate.LongEdges(chunk, 16f);
         Assert.Equal(area, Area(chunk, out var after), area * 1e-4f);
