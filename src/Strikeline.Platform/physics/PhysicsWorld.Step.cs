@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
             _contactCount = 0;
             _endCount = 0;
             Jitter.Step(dt, false);
+            SettleGroupParts();
 
             WriteBackBodies();
             DetectTriggers();
@@ -64,9 +65,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             // Moved once, likely to move again (a soldier's hit boxes): loose bounds from now on.
-            if (c.OwnMotion == MotionType.Static) c.LooseBounds = true;
+            if (c.OwnMotion == MotionType.Static && c.Group == null) c.LooseBounds = true;
             PlaceOwnBody(c);
         }
+        RefreshGroups();
     }
 
     private void PushBody(Rigidbody rb, float dt)
