@@ -77,7 +77,8 @@ public sealed partial class PhysicsWorld
         var proxy = group.Proxy ??= new CompoundProxy(group);
         c.Group = proxy;
         c.GroupPending = true;
-        c.LooseBounds = false;
+        // Moved without the body setters meanwhile, which would keep it awake.
+        c.LooseBounds = true;
         proxy.Parts.Add(c);
         _pendingParts.Add(c);
     }
@@ -96,8 +97,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             if (c.OwnBody.IsActive) continue;
-            foreach (var s in c.OwnBody.Shapes) tree.RemoveProxy(s);
             c.GroupPending = false;
+            c.LooseBounds = false;
+            foreach (var s in c.OwnBody.Shapes)
+            {
+                tree.RemoveProxy(s);
+                s.UpdateWorldBoundingBox();
+            }
             MarkGroupDirty(c.Group);
             _pendingParts.RemoveAt(i);
         }
