@@ -212,7 +212,7 @@ internal static class FiguresBench
     }
 
     /// <summary>
-    /// A flat 120 x 120 ground with its navigation grid, a player at one end, and soldiers in rows
+    /// A flat 120 x 150 ground with its navigation grid, a player at one end, and soldiers in rows
     /// at the other, alerted and firing at the player from where they stand; the headless host's
     /// systems (silent audio output, headless input).
     /// </summary>
@@ -229,7 +229,7 @@ internal static class FiguresBench
             _engine.AddSystem(new AudioService(new SilentAudioOutput()));
             NavigationService.Of(_engine).SetGrid(NavGrid.Bake(new BoxNavGeometry { GroundHeight = 0f }, new NavGridSettings
             {
-                BoundsMin = new Vector3(-60f, -1f, -60f),
+                BoundsMin = new Vector3(-60f, -1f, -90f),
                 BoundsMax = new Vector3(60f, 4f, 60f),
                 CellSize = 0.5f,
                 AgentRadius = 0.4f,
@@ -239,8 +239,8 @@ internal static class FiguresBench
             using (_engine.Construct())
             {
                 var floor = new SceneObject("Floor");
-                floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-                floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+                floor.Transform.Position = new Vector3(0f, -0.5f, -15f);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 150f);
                 var player = new SceneObject("Player") { Tag = "Player", Layer = 11 };
                 player.Transform.Position = new Vector3(0f, 0f, 45f);
                 var capsule = player.AddComponent<CapsuleCollider>();
@@ -254,8 +254,9 @@ internal static class FiguresBench
             SoldierTemplates.Register(_engine);
             for (int i = 0; i < count; i++)
             {
-                // Rows of 20, 2.5 m apart, facing the player.
-                var at = new Vector3(-23.75f + 2.5f * (i % 20), 0f, -40f + 2.5f * (i / 20));
+                // Rows of 20, 2.5 m apart, facing the player, each row further off than the last, so every
+                // arena's soldiers are 85 m or more away and posed alike (see PoseDetail).
+                var at = new Vector3(-23.75f + 2.5f * (i % 20), 0f, -40f - 2.5f * (i / 20));
                 _soldiers.Add(SoldierSpawn.Spawn(SoldierTemplates.GunSoldier, at, Quaternion.Identity, null, new SoldierSettings
                 {
                     CoverPoints = [at],

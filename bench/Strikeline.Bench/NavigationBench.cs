@@ -36,7 +36,8 @@ public static class NavigationBench
         }
 
         var path = new NavPath();
-        for (int i = 0; i < 50; i++) grid.FindPath(starts[i], ends[i], path);
+        // Warm: every query once, so the buffers have grown to what these paths need.
+        for (int i = 0; i < Queries; i++) grid.FindPath(starts[i], ends[i], path);
 
         // NAV_DUMP=FILE writes every path, so a faster search can be shown to give the same ones.
         if (Environment.GetEnvironmentVariable("NAV_DUMP") is { } dump)

@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _pendingParts = new();
 
     /// <summary>How the parts of a group met by a query are accepted: as the query's own proxies would be.</summary>
+    /// <summary>How near (m) a slow body's part must come for a contact ahead of touching.</summary>
+    private const float SpeculativeSlack = 0.02f;
+
     private enum PartFilter
     {
         Query,
@@ -335,9 +338,18 @@ public sealed partial class PhysicsWorld
                 var ob = body.Orientation;
                 var pa = partBody.Position;
                 var po = body.Position;
-                if (!NarrowPhase.MprEpa(in part, in shape, in oa, in ob, in pa, in po, out var pointA, out var pointB, out var normal, out _))
+                if (NarrowPhase.MprEpa(in part, in shape, in oa, in ob, in pa, in po, out var pointA, out var pointB, out var normal, out _))
+                {
+                    Jitter.RegisterContact(part.ShapeId, shape.ShapeId, partBody, body, in pointA, in pointB, in normal);
                     continue;
-                Jitter.RegisterContact(part.ShapeId, shape.ShapeId, partBody, body, in pointA, in pointB, in normal);
+                }
+                // Apart, but a fast body would pass the part within the step: a speculative contact
+                // (the solver only stops the gap from closing), as Jitter2 gives its own pairs.
+                float reach = body.Velocity.Length() * StepSeconds + SpeculativeSlack;
+                if (NarrowPhase.Distance(in part, in shape, in oa, in ob, in pa, in po, out pointA, out pointB, out normal, out float gap) && gap < reach)
+                {
+                    Jitter.RegisterContact(part.ShapeId, shape.ShapeId, partBody, body, in pointA, in pointB, in normal);
+                }
             }
         }
     }

@@ -306,12 +306,15 @@ public sealed partial class PhysicsWorld
         PlaceOwnBody(c);
         c.OwnIndex = _own.Count;
         _own.Add(c);
+        t.MoveWatchers++;
+        t.MoveSink = this;
     }
 
     private void RemoveOwnBody(Collider c)
     {
         if (c.Group != null) LeaveGroup(c);
         if (c.OwnMotion != MotionType.Static) _movingOwn.Remove(c);
+        c.Transform.MoveWatchers--;
         ForgetShapes(c);
         Jitter.Remove(c.OwnBody!);
         c.OwnBody = null;
