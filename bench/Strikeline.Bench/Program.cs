@@ -7,6 +7,7 @@ var benchmarks = new List<(string Name, Action<TextWriter> Run)>
     ("physics", PhysicsBench.Run),
     ("navigation", NavigationBench.Run),
     ("figures", FiguresBench.Run),
+    ("npcs", NpcBench.Run),
 };
 
 var chosen = args.Length == 0 ? benchmarks : benchmarks.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();

@@ -215,15 +215,45 @@ public sealed class DesktopHost : IDisposable
             Errors.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (Options.AudioOut != null)
+        {
+            try
+            {
+                _audioFile = new WavFileAudioOutput(Options.AudioOut);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Errors.WriteLine($"Strikeline: --audio-out cannot write '{Options.AudioOut}': {e.Message}");
+                return 2;
+            }
+        }
         int code = Options.Headless ? RunHeadless() : RunWindowed();
         if (Options.StateHash) Console.WriteLine($"state hash: {Strikeline.Game.Missions.StateHash.Of(Engine):x16}");
         return code;
     }
 
+    /// <summary>
+    /// The sound: into the WAV file of --audio-out (with its cue sheet), else to the sound device in a
+    /// window, else nowhere (mixing nothing).
+    /// </summary>
+    private WavFileAudioOutput? _audioFile;
+
+    private AudioService OpenAudio(bool device)
+    {
+        if (_audioFile != null)
+        {
+            Log.Info($"Sound goes to '{_audioFile.Path}', not to a sound device.");
+            var service = new AudioService(_audioFile);
+            _audioFile.Follow(service);
+            return service;
+        }
+        return new AudioService((device ? RaylibAudioOutput.TryOpen() : null) ?? (IAudioOutput)new SilentAudioOutput());
+    }
+
     private int RunHeadless()
     {
         Engine.AddSystem(new InputService(new HeadlessInputBackend()));
-        Engine.AddSystem(new AudioService(new SilentAudioOutput()));
+        Engine.AddSystem(OpenAudio(device: false));
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
@@ -256,8 +286,7 @@ public sealed class DesktopHost : IDisposable
         Strikeline.Game.Menus.LinkOpener.Of(Engine).Open = BrowserLinks.Open;
         var input = new InputService(new RaylibInputBackend());
         Engine.AddSystem(input);
-        IAudioOutput output = (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new SilentAudioOutput();
-        Engine.AddSystem(new AudioService(output));
+        Engine.AddSystem(OpenAudio(device: true));
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
 
@@ -389,6 +418,8 @@ public sealed class DesktopHost : IDisposable
         _ui?.Dispose();
         _ui = null;
         Engine.Dispose();
+        // Also when the run stopped before the audio service took it: the header still gets its sizes.
+        _audioFile?.Dispose();
         if (_windowOpen)
         {
             Raylib.CloseWindow();

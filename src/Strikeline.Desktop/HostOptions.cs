@@ -16,6 +16,7 @@ public sealed class HostOptions
                               MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
+          --audio-out FILE    write the mixed sound to a WAV file instead of the sound device
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
           --data-dir DIR      folder for the preference file and logs
           --seed N            seed of the game's random source (default: from the clock, and logged)
@@ -23,6 +24,7 @@ public sealed class HostOptions
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
+          --export-sounds DIR write every sound of the game as a WAV file into DIR and exit
           --version           print the version and exit
           --help              show this text
         """;
@@ -35,6 +37,9 @@ public sealed class HostOptions
     /// <summary>Full path of the PNG to save after the last frame.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Full path of the WAV file the mixed sound goes to (null: the sound device).</summary>
+    public string? AudioOut { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>
@@ -46,6 +51,9 @@ public sealed class HostOptions
     public ulong? Seed { get; init; }
 
     public bool Validate { get; init; }
+
+    /// <summary>Folder to write every synthesised clip into as WAV files (then exit).</summary>
+    public string? ExportSounds { get; init; }
 
     /// <summary>A mission group whose level to start (the catalog names its scene).</summary>
     public string? Mission { get; init; }
@@ -63,8 +71,8 @@ public sealed class HostOptions
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
-        "--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--version", "--help",
+        "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--state-hash", "--validate", "--export-sounds", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -103,7 +111,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, dataDir = null, mission = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -144,6 +152,22 @@ public sealed class HostOptions
                 return args[++i];
             }
 
+            string FilePath(string v, string extension, string what)
+            {
+                if (!v.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new OptionException($"{name} writes {what}; give a file ending in {extension}, not '{v}'.");
+                }
+                try
+                {
+                    return Path.GetFullPath(v);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new OptionException($"{name} path '{v}' is not usable: {e.Message}");
+                }
+            }
+
             void Flag()
             {
                 if (inline != null) throw new OptionException($"Option {name} takes no value.");
@@ -168,22 +192,11 @@ public sealed class HostOptions
                     break;
                 }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new OptionException($"--screenshot writes a PNG; give a file ending in .png, not '{v}'.");
-                    }
-                    try
-                    {
-                        screenshot = Path.GetFullPath(v);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        throw new OptionException($"--screenshot path '{v}' is not usable: {e.Message}");
-                    }
+                    screenshot = FilePath(Value(), ".png", "a PNG");
                     break;
-                }
+                case "--audio-out":
+                    audioOut = FilePath(Value(), ".wav", "a WAV file");
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -232,6 +245,19 @@ public sealed class HostOptions
                     Flag();
                     validate = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value();
+                    try
+                    {
+                        exportSounds = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new OptionException($"--export-sounds path '{v}' is not usable: {e.Message}");
+                    }
+                    break;
+                }
                 case "--state-hash":
                     Flag();
                     stateHash = true;
@@ -260,10 +286,12 @@ public sealed class HostOptions
             Scene = scene,
             Frames = frames,
             Screenshot = screenshot,
+            AudioOut = audioOut,
             Headless = headless,
             DataDir = dataDir,
             Seed = seed,
             Validate = validate,
+            ExportSounds = exportSounds,
             Help = help,
             Version = version,
             StateHash = stateHash,

@@ -7,29 +7,27 @@ using Strikeline.Platform.Audio;
 namespace Strikeline.Desktop.Audio;
 
 /// <summary>
-/// Sound to the device through one raylib audio stream. The device pulls from a ring that the game
-/// keeps about <see cref="TargetLatencySeconds"/> ahead, so latency stays near that whatever the
-/// device's own buffer size. Only one can be open at a time (the device callback has no user data).
+/// Sound to the device through one raylib audio stream whose callback mixes on the device's own
+/// thread from the voices the game thread last published, so the game's frame does no mixing and
+/// latency is the device buffer plus at most a frame. Only one can be open at a time (the device
+/// callback has no user data).
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    public const float TargetLatencySeconds = 0.06f;
+    /// <summary>Frames of the device's buffer: small for latency, large enough to ride out a short pause.</summary>
+    public const int DeviceBufferFrames = 1024;
 
-    private static AudioRing? _ring;
+    // The callback carries no user data, so the open output's renderer is found here.
+    private static AudioRenderer? _renderer;
 
-    private readonly AudioRing _myRing;
-    private readonly int _target;
     private AudioStream _stream;
+    private RealTimeFrames _frames;
     private bool _disposed;
 
     private RaylibAudioOutput(int sampleRate)
     {
         SampleRate = sampleRate;
-        _target = (int)(sampleRate * TargetLatencySeconds);
-        _myRing = new AudioRing(_target * 4);
-        _ring = _myRing;
-        // Small device-side buffers: the ring above holds the latency.
-        Raylib.SetAudioStreamBufferSizeDefault(512);
+        Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);
         _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         Raylib.SetAudioStreamCallback(_stream, &Pull);
         Raylib.PlayAudioStream(_stream);
@@ -51,25 +49,28 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             output.Dispose();
             return null;
         }
-        Log.Info($"Sound: {sampleRate} Hz stereo, about {TargetLatencySeconds * 1000:0} ms ahead.");
+        Log.Info($"Sound: {sampleRate} Hz stereo, mixed on the device's thread, {DeviceBufferFrames} frames a buffer.");
         return output;
     }
 
     public int SampleRate { get; }
 
-    public long Underruns => _myRing.Underruns;
+    public bool Pulls => true;
 
-    public int FramesWanted(float elapsedSeconds) => Math.Max(0, _target - _myRing.Buffered);
+    public void Attach(AudioRenderer renderer) => Volatile.Write(ref _renderer, renderer);
 
-    public void Submit(ReadOnlySpan<float> frames) => _myRing.Write(frames);
+    /// <summary>Real time's worth, which the game thread moves its voices on by.</summary>
+    public int FramesWanted(float elapsedSeconds) => _frames.Take(elapsedSeconds, SampleRate);
+
+    public void Submit(ReadOnlySpan<float> frames) { }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Pull(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * 2);
-        var ring = _ring;
-        if (ring == null) span.Clear();
-        else ring.Read(span);
+        var renderer = Volatile.Read(ref _renderer);
+        if (renderer == null) span.Clear();
+        else renderer.Render(span);
     }
 
     public void Dispose()
@@ -77,8 +78,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (_disposed) return;
         _disposed = true;
         Raylib.StopAudioStream(_stream);
+        Volatile.Write(ref _renderer, null);
         Raylib.UnloadAudioStream(_stream);
-        if (_ring == _myRing) _ring = null;
         Raylib.CloseAudioDevice();
     }
 }

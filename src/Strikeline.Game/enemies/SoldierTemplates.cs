@@ -168,6 +168,14 @@ public static class SoldierTemplates
     /// <summary>A launcher tube in the hands instead of the rifle, firing seeking rockets at the player.</summary>
     private static void AddLauncher(SceneObject root, HumanoidFigure figure, Enemy_Controller controller)
     {
+        var launcher = FitLauncher(root, figure);
+        controller.bulletSpawn = launcher.Transform;
+        controller.RocketLauncher = launcher;
+    }
+
+    /// <summary>Hides the rifle and puts a launcher tube in the hands, its mouth the launcher's origin.</summary>
+    internal static WS_WeaponLauncher FitLauncher(SceneObject root, HumanoidFigure figure)
+    {
         foreach (var r in figure[HumanoidParts.Gun].GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.SceneObject.SetActive(false);
         var tube = new SceneObject("Launcher", figure[HumanoidParts.Gun]);
         tube.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.15f);
@@ -178,12 +186,11 @@ public static class SoldierTemplates
         mesh.Color = new Color(0.3f, 0.34f, 0.22f);
         var mouth = new SceneObject("Launcher Mouth", figure[HumanoidParts.Gun]);
         mouth.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.72f);
-        controller.bulletSpawn = mouth.Transform;
         var launcher = mouth.AddComponent<WS_WeaponLauncher>();
         WeaponTemplates.ConfigureEnemyLauncher(launcher, RocketDamage);
         // The soldier fires it, not its level: hits on other soldiers are never its own.
         launcher.Owner = root;
-        controller.RocketLauncher = launcher;
+        return launcher;
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public sealed class GenericPopUp : Component
     public string? ButtonAction;
     public SceneObject? ExitButton;
 
+    /// <summary>The action button, centred when it stands alone.</summary>
+    public SceneObject? ActionButton;
+
     public void SetPopUp(string Title, string Msg, string buttonText, string Action, bool HasExitButton) =>
         Set(Title, Msg, buttonText, Action, HasExitButton, "EXIT");
 
@@ -30,6 +33,12 @@ public sealed class GenericPopUp : Component
         if (ExitButtonText != null) ExitButtonText.Text = exitText;
         ButtonAction = action;
         ExitButton?.SetActive(hasExit);
+        // Alone, the action button stands in the middle; beside the exit button, to its right.
+        if (ActionButton != null && ExitButton != null)
+        {
+            var rect = UiRect.Of(ActionButton);
+            rect.AnchoredPosition = new System.Numerics.Vector2(hasExit ? -UiRect.Of(ExitButton).AnchoredPosition.X : 0f, rect.AnchoredPosition.Y);
+        }
     }
 
     public void PopUpAction()

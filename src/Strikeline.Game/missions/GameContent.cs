@@ -35,7 +35,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.ToArray(),
+        Templates = SoldierTemplates.LevelNames.Keys.Concat(NpcAi.NpcTemplates.LevelNames).ToArray(),
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -190,8 +190,8 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
-            if (!SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) continue;
-            Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
         }
     }
 
@@ -215,8 +215,9 @@ public static class GameContent
         {
             if (set.LevelFiles.Contains(CampaignResource(i))) continue;
             string file = LevelData.FileOf(CampaignResource(i));
-            // Levels unlock one after another, so a hole would strand the player at it.
-            if (i < lastBuilt) report.Faults.Add(Fault(file, "(file)", $"is missing: {MissionCatalog.File} groups[{g}] level {i + 1} plays it, and level {lastBuilt + 1} after it is built"));
+            // Levels unlock one after another: a player who reaches a level not built yet stops there,
+            // though levels after it are built (campaign levels are made side by side, not in order).
+            if (i < lastBuilt) report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet, though level {lastBuilt + 1} after it is built: a player who unlocks levels in order stops at level {i + 1}");
             else report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet");
         }
         // The other groups' scenes are built from the level file of their own name.
@@ -239,6 +240,7 @@ public static class GameContent
             {
                 for (int e = 0; e < level.Waves[w].Enemies.Count; e++) yield return (resource, level, $"waves[{w}].enemies[{e}]", level.Waves[w].Enemies[e]);
             }
+            for (int p = 0; p < level.People.Count; p++) yield return (resource, level, $"people[{p}]", level.People[p]);
         }
     }
 

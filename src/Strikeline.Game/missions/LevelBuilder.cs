@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Platform;
 using Strikeline.Platform.Minimap;
 using Strikeline.Platform.Navigation;
+using Strikeline.Platform.Kit;
 using Strikeline.Platform.Physics;
 using Strikeline.Platform.Render;
 
@@ -16,6 +17,9 @@ public sealed class EnemySpawn
     public required SceneObject Wave { get; init; }
 
     public required LevelData Level { get; init; }
+
+    /// <summary>One of the level's people outside the waves (a hostage, a civilian): its death is no kill.</summary>
+    public bool OutsideWaves { get; init; }
 
     /// <summary>The level's path of that name (the data was checked, so named paths exist).</summary>
     public PathData? Path(string name) => name.Length == 0 ? null : Level.Paths.Find(p => p.Name == name);
@@ -100,6 +104,11 @@ public static class LevelBuilder
                 if (!factories.Has(t)) throw new ContentException(file, $"waves[{w}].enemies[{e}].template", $"no enemy template named '{t}'");
             }
         }
+        for (int p = 0; p < level.People.Count; p++)
+        {
+            var t = level.People[p].Template;
+            if (!factories.Has(t)) throw new ContentException(file, $"people[{p}].template", $"no enemy template named '{t}'");
+        }
     }
 
     public static _LevelManager Build(SceneObject root, LevelData data)
@@ -149,6 +158,11 @@ public static class LevelBuilder
                 wave.SetActive(false);
                 return (wave, source.Threshold, source.RocketButton);
             };
+        }
+        if (data.People.Count > 0)
+        {
+            var people = new SceneObject("People", root);
+            foreach (var e in data.People) EnemyFactories.Of(root.Engine).Get(e.Template)!(new EnemySpawn { Data = e, Wave = people, Level = data, OutsideWaves = true });
         }
         if (data.Preview != null) level.ShowTargetOnStart = BuildPreview(root, data.Preview);
         if (data.Extraction != null) level.GoToExractionPoint = BuildExtraction(root, data.Extraction);
@@ -207,6 +221,8 @@ public static class LevelBuilder
         var floor = new SceneObject("Ground Collider", world) { Layer = WorldLayer };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
+        // Open ground is earth underfoot; blocks, roads and roofs are hard.
+        floor.AddComponent<SurfaceMaterial>().Kind = SurfaceKind.Soft;
     }
 
     private static void BuildGeometry(SceneObject world, GeometryData g)

@@ -39,6 +39,9 @@ public sealed class LevelData
     public string RequiredGun { get; init; } = "";
     public List<PathData> Paths { get; init; } = new();
 
+    /// <summary>People outside the waves (hostages, civilians): not targets, their deaths are no kills.</summary>
+    public List<EnemyData> People { get; init; } = new();
+
     public const string Folder = "levels";
 
     /// <summary>Every coordinate of a point lies within this many metres of the origin.</summary>
@@ -54,7 +57,7 @@ public sealed class LevelData
     public static readonly string[] Keys =
     [
         "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
-        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths",
+        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "people",
     ];
 
     public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
@@ -74,19 +77,7 @@ public sealed class LevelData
         {
             w.RejectUnknownKeys(WaveKeys);
             var enemies = new List<EnemyData>();
-            foreach (var e in w.Objects("enemies", minCount: 1))
-            {
-                e.RejectUnknownKeys(EnemyKeys);
-                enemies.Add(new EnemyData
-                {
-                    Template = e.String("template"),
-                    At = PointData.Read(e),
-                    Special = e.Bool("special"),
-                    Patrol = e.String("patrol", ""),
-                    Attack = e.String("attack", ""),
-                    Settings = e.OptionalObject("settings"),
-                });
-            }
+            foreach (var e in w.Objects("enemies", minCount: 1)) enemies.Add(EnemyData.Read(e));
             waves.Add(new WaveData
             {
                 Threshold = w.Int("threshold", enemies.Count, 1, 1000),
@@ -123,6 +114,7 @@ public sealed class LevelData
             Extraction = r.OptionalObject("extraction") is { } x ? ExtractionData.Read(x) : null,
             RequiredGun = r.String("requiredGun", ""),
             Paths = r.OptionalObjects("paths").Select(PathData.Read).ToList(),
+            People = r.OptionalObjects("people").Select(EnemyData.Read).ToList(),
         };
         level.Check(r);
         return level;
@@ -140,11 +132,13 @@ public sealed class LevelData
             for (int e = 0; e < Waves[w].Enemies.Count; e++)
             {
                 var enemy = Waves[w].Enemies[e];
-                foreach (var (field, name) in new[] { ("patrol", enemy.Patrol), ("attack", enemy.Attack) })
-                {
-                    if (name.Length > 0 && !pathNames.Contains(name)) throw r.Fault($"waves[{w}].enemies[{e}].{field}", $"no path named '{name}'");
-                }
+                CheckPaths(r, enemy, $"waves[{w}].enemies[{e}]", pathNames);
             }
+        }
+        for (int p = 0; p < People.Count; p++)
+        {
+            CheckPaths(r, People[p], $"people[{p}]", pathNames);
+            if (People[p].Special) throw r.Fault($"people[{p}].special", "people outside the waves are never targets, so none can be special");
         }
         if (IsSpecialTask && Waves.Sum(w => w.Enemies.Count(e => e.Special)) < TotalSpecialTask)
         {
@@ -166,6 +160,14 @@ public sealed class LevelData
         }
         int moves = PlayerMove.Count(m => m != 0);
         if (moves > PlayerPositions.Count) throw r.Fault("playerPositions", $"{moves} waves walk the player but only {PlayerPositions.Count} positions are given");
+    }
+
+    private static void CheckPaths(DataReader r, EnemyData enemy, string at, HashSet<string> pathNames)
+    {
+        foreach (var (field, name) in new[] { ("patrol", enemy.Patrol), ("attack", enemy.Attack) })
+        {
+            if (name.Length > 0 && !pathNames.Contains(name)) throw r.Fault($"{at}.{field}", $"no path named '{name}'");
+        }
     }
 
     internal static Vector2 ReadVec2(DataReader r, string field)
@@ -335,6 +337,20 @@ public sealed class EnemyData
 
     /// <summary>Template-specific settings, read by the template.</summary>
     public DataReader? Settings { get; init; }
+
+    public static EnemyData Read(DataReader e)
+    {
+        e.RejectUnknownKeys(LevelData.EnemyKeys);
+        return new EnemyData
+        {
+            Template = e.String("template"),
+            At = PointData.Read(e),
+            Special = e.Bool("special"),
+            Patrol = e.String("patrol", ""),
+            Attack = e.String("attack", ""),
+            Settings = e.OptionalObject("settings"),
+        };
+    }
 }
 
 /// <summary>A named list of points that soldiers walk ("Waypoint 0", "Waypoint 1", ...).</summary>

@@ -9,17 +9,11 @@ namespace Strikeline.Game.Missions;
 /// </summary>
 public static class LevelLauncher
 {
-    /// <summary>The object carrying the catalog and the wallet, kept across scenes.</summary>
-    public static void EnsureManagers(Engine engine)
-    {
-        if (engine.Instances.IsClaimed<MissionManager>()) return;
-        using (engine.Construct())
-        {
-            new SceneObject("MissionManager").AddComponent<MissionManager>();
-            new SceneObject("StoreManager").AddComponent<StoreManager>();
-            new SceneObject("WeaponsStoreController").AddComponent<WeaponsStoreController>();
-        }
-    }
+    /// <summary>
+    /// The long-lived managers the start scene would have made (catalog, wallet, store, the sound
+    /// player), so a level started here plays as one reached through the menus, music included.
+    /// </summary>
+    public static void EnsureManagers(Engine engine) => Menus.Ui.MenuScenes.EnsureManagers(engine);
 
     /// <summary>
     /// A player who starts a level without having visited the store (whose first visit equips the

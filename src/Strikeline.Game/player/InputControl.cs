@@ -33,6 +33,9 @@ public sealed class InputControl : KitInput
     /// <summary>Set on arriving from a walk: the player stays down in cover until moving or the next walk.</summary>
     private bool crouchedInCover;
 
+    // The click that captured the mouse stays no shot until the button is let go.
+    private bool captureClickHeld;
+
     public Vector2 MoveInput => moveInput;
 
     protected override void OnCreated()
@@ -79,8 +82,10 @@ public sealed class InputControl : KitInput
         // Nothing turns the view while a panel is up, the level has ended or the window is away
         // (the mouse itself only looks while captured).
         if (Time.Scale <= 0f || !input.HasFocus || LevelEnded) lookX = lookY = 0f;
-        // A click on an interface button is not a shot.
-        bool overInterface = input.PointerOverInterface;
+        // A click on an interface button is not a shot, nor is the click that captures the mouse.
+        if (InputAxes.GetButtonDown("Fire") && !input.CapturedAtFrameStart) captureClickHeld = true;
+        else if (captureClickHeld && !InputAxes.GetButton("Fire")) captureClickHeld = false;
+        bool overInterface = input.PointerOverInterface || captureClickHeld;
         if (!(InGameController.Instance?.isAutoFire ?? false))
         {
             fireHold = InputAxes.GetAxisRaw("Xbox R Trigger") > 0.1f || (InputAxes.GetButton("Fire") && !overInterface);
@@ -101,6 +106,7 @@ public sealed class InputControl : KitInput
             crouchHold = InputAxes.GetButton("Crouch");
         }
         selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
+        usePress = InputAxes.GetButtonDown("Use");
     }
 
     private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);

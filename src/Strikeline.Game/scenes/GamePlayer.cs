@@ -28,6 +28,7 @@ public static class GamePlayer
         agent.Radius = PlayerRig.Radius;
         agent.Enabled = false;
         root.AddComponent<PlayerLevelRules>();
+        root.AddComponent<PlayerUse>().view = rig.Camera.Transform;
         RocketShotResolver.Install(rig.Weapon("RPG"));
         FPSWeaponShellHandle.FitWarheads(rig.Inventory);
         return new GamePlayerParts(root, rig, rig.Player, (InputControl)rig.Input, rig.Inventory, rig.Look, [rig.Camera, rig.ViewModelCamera]);

@@ -17,6 +17,7 @@ public static class GameScenes
         Menus.Ui.SettingsPreview.Register(engine);
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
+        NpcAi.NpcTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
         Menus.Ui.MissionSelectionScenes.Register(engine);

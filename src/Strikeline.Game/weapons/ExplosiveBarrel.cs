@@ -20,6 +20,8 @@ public static class ExplosiveBarrel
         prop.explosionRadius = Radius;
         prop.explosionDamage = Damage;
         prop.explosionForce = Force;
+        // Bullets ring off the drum.
+        (barrel.GetComponent<SurfaceMaterial>() ?? barrel.AddComponent<SurfaceMaterial>()).Kind = SurfaceKind.Metal;
         return prop;
     }
 }

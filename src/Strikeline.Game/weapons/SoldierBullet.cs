@@ -29,6 +29,9 @@ public sealed class SoldierBullet : Component
     /// <summary>Layers the shot can stop on (all but ignore-raycast and the soldiers' hit colliders).</summary>
     public int hitMask = ~((1 << KitLayers.IgnoreRaycast) | (1 << KitLayers.SoldierHit));
 
+    /// <summary>The report heard where the shot leaves the muzzle (the bullet carries it, as a shot's object does).</summary>
+    public string shotSound = "shot_ak47";
+
     /// <summary>Length of the streak drawn behind the head of the shot.</summary>
     public float tracerLength = 4f;
 
@@ -192,6 +195,7 @@ public sealed class SoldierBulletPool
     {
         ArgumentNullException.ThrowIfNull(bullet);
         if (!bullet.SceneObject.ActiveSelf) bullet.SceneObject.SetActive(true);
+        if (!string.IsNullOrEmpty(bullet.shotSound)) KitAudio.Play(bullet.shotSound, bullet.Transform.Position, 0.8f);
     }
 
     internal void Release(SoldierBullet bullet)

@@ -82,6 +82,16 @@ public static class WeaponTemplates
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
 
+        // The motor's roar goes with the rocket, heard by how near it passes.
+        var motor = root.AddComponent<AudioSource>();
+        motor.Clip = SoundLibrary.Get("rocket_flight");
+        motor.Loop = true;
+        motor.SpatialBlend = 1f;
+        motor.MinDistance = 3f;
+        motor.MaxDistance = 120f;
+        motor.Volume = 0.6f;
+        motor.PlayOnEnable = true;
+
         var mover = root.AddComponent<WS_MoverMissile>();
         // Enemy rockets leave slowly: they look for their target only after 41 frames.
         mover.Speed = (playerRocket ? 34f : 22f) / StepFor;

@@ -74,8 +74,30 @@ public sealed class AudioMixer
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxVoices, 0);
         SampleRate = sampleRate;
+        _limiter = MasterLimiter.Create(sampleRate);
         _voices = new Voice[maxVoices];
         for (int i = 0; i < maxVoices; i++) _voices[i] = new Voice { Generation = 1 };
+        Renderer = new AudioRenderer(sampleRate, maxVoices);
+    }
+
+    /// <summary>
+    /// The mix as an output's own thread renders it, from what <see cref="Publish"/> last handed over:
+    /// a sound device pulls from it, so no mixing happens on the game thread.
+    /// </summary>
+    public AudioRenderer Renderer { get; }
+
+    /// <summary>Hands every voice as it stands (clip, place, pitch, gains) to <see cref="Renderer"/>.</summary>
+    public void Publish()
+    {
+        var views = Renderer.WriteBuffer;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            views[i] = v.Active
+                ? new VoiceView(v.Generation, v.Clip, v.Position, v.Pitch, v.Loop, v.Paused, v.TargetLeft, v.TargetRight)
+                : default;
+        }
+        Renderer.Swap();
     }
 
     public int SampleRate { get; }
@@ -216,18 +238,13 @@ public sealed class AudioMixer
             if (!v.Active || v.Paused) continue;
             MixVoice(v, stereo, frames);
         }
-        for (int i = 0; i < frames * 2; i++)
-        {
-            float s = stereo[i];
-            stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
-        }
+        _limiter.Process(stereo[..(frames * 2)]);
     }
 
     private void MixVoice(Voice v, Span<float> stereo, int frames)
     {
         var samples = v.Clip.Samples;
-        int len = samples.Length;
-        if (len == 0)
+        if (samples.Length == 0)
         {
             Free(v);
             return;
@@ -235,10 +252,26 @@ public sealed class AudioMixer
         double step = v.Pitch * (double)v.Clip.SampleRate / SampleRate;
         v.Fresh = false;
         double pos = v.Position;
-        float gl = v.GainLeft, gr = v.GainRight;
-        float dl = (v.TargetLeft - gl) / frames, dr = (v.TargetRight - gr) / frames;
-        bool loop = v.Loop;
-        bool ended = false;
+        if (MixInto(samples, ref pos, step, v.Loop, v.GainLeft, v.GainRight, v.TargetLeft, v.TargetRight, stereo, frames))
+        {
+            Free(v);
+            return;
+        }
+        v.Position = pos;
+        v.GainLeft = v.TargetLeft;
+        v.GainRight = v.TargetRight;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="frames"/> frames of a clip from <paramref name="pos"/> into <paramref name="stereo"/>,
+    /// ramping the gains to their targets over the block; true when a clip that does not loop ran out.
+    /// The one mixing loop, for the game thread's mix and the device's.
+    /// </summary>
+    internal static bool MixInto(float[] samples, ref double pos, double step, bool loop,
+        float gl, float gr, float targetLeft, float targetRight, Span<float> stereo, int frames)
+    {
+        int len = samples.Length;
+        float dl = (targetLeft - gl) / frames, dr = (targetRight - gr) / frames;
         for (int f = 0; f < frames; f++)
         {
             int i = (int)pos;
@@ -254,23 +287,14 @@ public sealed class AudioMixer
             pos += step;
             if (pos >= len)
             {
-                if (loop) pos %= len;
-                else
-                {
-                    ended = true;
-                    break;
-                }
+                if (!loop) return true;
+                pos %= len;
             }
         }
-        if (ended)
-        {
-            Free(v);
-            return;
-        }
-        v.Position = pos;
-        v.GainLeft = v.TargetLeft;
-        v.GainRight = v.TargetRight;
+        return false;
     }
+
+    private MasterLimiter _limiter = MasterLimiter.Create(DefaultSampleRate);
 
     /// <summary>
     /// Moves every active voice on by <paramref name="frames"/> exactly as <see cref="Mix"/> would, ending
@@ -331,4 +355,34 @@ public sealed class AudioMixer
 
     private static float ClampPitch(float pitch) =>
         float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
+}
+
+/// <summary>
+/// Keeps a mix inside full scale without the crackle of clipping: where the voices add up past 1
+/// the gain drops at once to what fits and recovers over about a tenth of a second, so a burst of
+/// fire over an explosion gets quieter instead of square.
+/// </summary>
+internal struct MasterLimiter
+{
+    private float _gain;
+    private float _release;
+
+    public static MasterLimiter Create(int sampleRate) =>
+        new() { _gain = 1f, _release = MathF.Exp(-1f / (0.1f * sampleRate)) };
+
+    public void Process(Span<float> stereo)
+    {
+        float gain = _gain;
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            float l = stereo[i], r = stereo[i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float want = peak > 1f ? 1f / peak : 1f;
+            gain = want < gain ? want : want + (gain - want) * _release;
+            // Not finite (a broken clip) is silence, never noise at full scale.
+            stereo[i] = float.IsFinite(l) ? Math.Clamp(l * gain, -1f, 1f) : 0f;
+            stereo[i + 1] = float.IsFinite(r) ? Math.Clamp(r * gain, -1f, 1f) : 0f;
+        }
+        _gain = float.IsFinite(gain) ? gain : 1f;
+    }
 }

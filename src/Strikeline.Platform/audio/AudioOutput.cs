@@ -19,6 +19,30 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>True when what is submitted is thrown away unheard: then voices are only moved on, not mixed.</summary>
     bool Discards => false;
+
+    /// <summary>
+    /// True for an output that renders the mix itself on its own thread from the renderer it is given
+    /// in <see cref="Attach"/>: the game thread then only publishes its voices and moves them on.
+    /// </summary>
+    bool Pulls => false;
+
+    /// <summary>Gives a pulling output the renderer to mix from.</summary>
+    void Attach(AudioRenderer renderer) { }
+}
+
+/// <summary>The stereo frames that elapsed real time holds, carrying the fraction to the next call.</summary>
+public struct RealTimeFrames
+{
+    private double _owed;
+
+    public int Take(float elapsedSeconds, int sampleRate)
+    {
+        if (!(elapsedSeconds > 0f)) return 0;
+        _owed += elapsedSeconds * (double)sampleRate;
+        int whole = (int)_owed;
+        _owed -= whole;
+        return whole;
+    }
 }
 
 /// <summary>
@@ -27,7 +51,7 @@ public interface IAudioOutput : IDisposable
 /// </summary>
 public class SilentAudioOutput : IAudioOutput
 {
-    private double _owed;
+    private RealTimeFrames _frames;
 
     public SilentAudioOutput(int sampleRate = AudioMixer.DefaultSampleRate)
     {
@@ -37,14 +61,7 @@ public class SilentAudioOutput : IAudioOutput
 
     public int SampleRate { get; }
 
-    public int FramesWanted(float elapsedSeconds)
-    {
-        if (!(elapsedSeconds > 0f)) return 0;
-        _owed += elapsedSeconds * (double)SampleRate;
-        int whole = (int)_owed;
-        _owed -= whole;
-        return whole;
-    }
+    public int FramesWanted(float elapsedSeconds) => _frames.Take(elapsedSeconds, SampleRate);
 
     public virtual void Submit(ReadOnlySpan<float> frames) { }
 

@@ -5,8 +5,10 @@ namespace Strikeline.Platform.Audio;
 
 /// <summary>
 /// The engine's sound: a mixer fed from <see cref="AudioSource"/> components and one-off sounds at
-/// points, heard from the <see cref="AudioListener"/>, written to an <see cref="IAudioOutput"/> at the
-/// end of every frame. Sound runs in real time, so it goes on while the game is paused.
+/// points, heard from the <see cref="AudioListener"/>. At the end of every frame it places the voices
+/// and either mixes them into an <see cref="IAudioOutput"/> (a file, a capture) or, for a sound device
+/// that pulls, publishes them to the device's thread, which mixes; a silent output mixes nothing.
+/// Sound runs in real time, so it goes on while the game is paused.
 /// </summary>
 public sealed class AudioService : IEngineSystem, IDisposable
 {
@@ -25,6 +27,7 @@ public sealed class AudioService : IEngineSystem, IDisposable
         ArgumentNullException.ThrowIfNull(output);
         _output = output;
         Mixer = new AudioMixer(output.SampleRate, maxVoices);
+        if (output.Pulls) output.Attach(Mixer.Renderer);
     }
 
     /// <summary>The engine's audio service, made with a silent output when the host added none.</summary>
@@ -56,6 +59,7 @@ public sealed class AudioService : IEngineSystem, IDisposable
             if (ReferenceEquals(value, _output)) return;
             _output.Dispose();
             _output = value;
+            if (value.Pulls) value.Attach(Mixer.Renderer);
         }
     }
 
@@ -156,7 +160,15 @@ public sealed class AudioService : IEngineSystem, IDisposable
         _playerMusic = settings.MusicVolume;
         _playerEffects = settings.EffectsVolume;
         PlaceVoices();
-        Render(_output.FramesWanted(engine.Time.UnscaledDeltaTime));
+        int frames = _output.FramesWanted(engine.Time.UnscaledDeltaTime);
+        if (_output.Pulls)
+        {
+            // The device mixes on its own thread: hand the voices over before moving them on, so a
+            // voice started this frame reaches it from its first sample.
+            Mixer.Publish();
+            Mixer.Advance(frames);
+        }
+        else Render(frames);
     }
 
     /// <summary>Sets every voice's gains from its source, the listener and the global volumes.</summary>
@@ -171,9 +183,9 @@ public sealed class AudioService : IEngineSystem, IDisposable
     /// <summary>Mixes <paramref name="frames"/> frames and hands them to the output, a block at a time.</summary>
     public void Render(int frames)
     {
-        if (_output.Discards)
+        if (_output.Discards || _output.Pulls)
         {
-            // Nobody hears it: the voices move on and end on time, unmixed.
+            // Nothing to mix here (thrown away, or mixed by the device): the voices move on and end on time.
             Mixer.Advance(frames);
             return;
         }

@@ -13,22 +13,46 @@ public static class SoundLibrary
         ("shot_pistol", () => SynthEffects.Shot(SynthEffects.Pistol, 1)),
         ("shot_smg", () => SynthEffects.Shot(SynthEffects.Smg, 2)),
         ("shot_rifle", () => SynthEffects.Shot(SynthEffects.Rifle, 3)),
+        ("shot_ak47", () => SynthEffects.Shot(SynthEffects.Ak, 16)),
+        ("shot_mounted", () => SynthEffects.Shot(SynthEffects.HeavyGun, 17)),
         ("shot_shotgun", () => SynthEffects.Shot(SynthEffects.Shotgun, 4)),
         ("shot_sniper", () => SynthEffects.Shot(SynthEffects.Sniper, 5)),
         ("rocket_launch", () => SynthEffects.RocketLaunch(6)),
         ("knife_swing", () => SynthEffects.KnifeSwing(7)),
         ("explosion", () => SynthEffects.Explosion(8)),
         ("reload", () => SynthEffects.Reload(9)),
+        ("reload_smg", () => SynthHandling.ReloadSmg(18)),
+        ("reload_shotgun", () => SynthHandling.ReloadShotgun(19)),
+        ("reload_sniper", () => SynthHandling.ReloadSniper(20)),
+        ("reload_rocket", () => SynthHandling.ReloadRocket(21)),
         ("step_1", () => SynthEffects.Footstep(0)),
         ("step_2", () => SynthEffects.Footstep(1)),
         ("step_3", () => SynthEffects.Footstep(2)),
         ("step_4", () => SynthEffects.Footstep(3)),
+        ("step_hard_1", () => SynthHandling.HardStep(0)),
+        ("step_hard_2", () => SynthHandling.HardStep(1)),
+        ("step_hard_3", () => SynthHandling.HardStep(2)),
+        ("step_hard_4", () => SynthHandling.HardStep(3)),
         ("button_click", () => SynthEffects.ButtonClick(10)),
         ("hit", () => SynthEffects.Hit(11)),
+        ("impact_flesh", () => SynthHandling.ImpactFlesh(22)),
+        ("impact_metal", () => SynthHandling.ImpactMetal(23)),
+        ("impact_hard", () => SynthHandling.ImpactHard(24)),
+        ("grenade_bounce", () => SynthHandling.GrenadeBounce(25)),
         ("typing_key", () => SynthEffects.TypingKey(12)),
         ("pain", () => SynthEffects.Pain(13)),
         ("grenade_throw", () => SynthEffects.GrenadeThrow(14)),
         ("empty_click", () => SynthEffects.EmptyClick(15)),
+        ("rocket_flight", () => SynthLoops.RocketFlight(26)),
+        ("helicopter", () => SynthLoops.Helicopter(27)),
+        ("engine", () => SynthLoops.Engine(28)),
+        ("npc_alert_1", () => SynthVoice.Alert(40)),
+        ("npc_alert_2", () => SynthVoice.AlertShort(41)),
+        ("npc_taunt_1", () => SynthVoice.Taunt(42)),
+        ("npc_taunt_2", () => SynthVoice.Taunt(43)),
+        ("npc_follow", () => SynthVoice.Follow(44)),
+        ("npc_stay", () => SynthVoice.Stay(45)),
+        ("npc_joke", () => SynthVoice.Joke(46)),
         ("music_menu", SynthMusic.MenuLoop),
         ("music_game", SynthMusic.GameLoop),
     ];
@@ -38,8 +62,11 @@ public static class SoundLibrary
     /// <summary>The names of all clips, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Recipes.Select(r => r.Name).ToArray());
 
-    /// <summary>The clips that are made to be looped without a seam.</summary>
+    /// <summary>The music, made to be looped without a seam.</summary>
     public static IReadOnlyList<string> MusicLoops { get; } = Array.AsReadOnly(new[] { "music_menu", "music_game" });
+
+    /// <summary>The sounds of things that keep going (a rocket's motor, a rotor, an engine), looped without a seam.</summary>
+    public static IReadOnlyList<string> EffectLoops { get; } = Array.AsReadOnly(new[] { "rocket_flight", "helicopter", "engine" });
 
     /// <summary>Builds every clip now, so the first sound of a level never waits for synthesis.</summary>
     public static void Preload() => _ = Clips.Value;
@@ -78,23 +105,8 @@ public static class SoundLibrary
         int dataBytes = checked(samples.Length * 2);
         var bytes = new byte[44 + dataBytes];
         var h = bytes.AsSpan();
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(h[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16); // size of the format block
-        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(h[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], clip.SampleRate * 2); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], 2); // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16); // bits per sample
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(h[(44 + 2 * i)..], (short)MathF.Round(v * 32767f));
-        }
+        WavHeader.Write(h, channels: 1, clip.SampleRate, dataBytes);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(h[(44 + 2 * i)..], WavHeader.ToPcm16(samples[i]));
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, bytes);

@@ -21,6 +21,10 @@ internal static class SynthEffects
     public static readonly ShotRecipe Smg = new(0.30f, 0.8f, 2800f, 0.007f, 1.2f, 2300f, 0.022f, 0.6f, 230f, 80f, 0.030f, 0.25f, 900f, 0.06f, 2.0f);
     public static readonly ShotRecipe Rifle = new(0.60f, 1.0f, 1900f, 0.013f, 1.6f, 1500f, 0.050f, 1.1f, 160f, 50f, 0.060f, 0.45f, 650f, 0.13f, 2.4f);
     public static readonly ShotRecipe Shotgun = new(0.80f, 0.8f, 1300f, 0.018f, 2.2f, 900f, 0.080f, 1.4f, 120f, 42f, 0.090f, 0.55f, 500f, 0.17f, 2.6f);
+    // The AK's heavier round: a darker crack, more body and a deeper, longer thump than the M4's.
+    public static readonly ShotRecipe Ak = new(0.65f, 0.9f, 1500f, 0.015f, 1.9f, 1150f, 0.060f, 1.3f, 135f, 42f, 0.070f, 0.50f, 560f, 0.14f, 2.6f);
+    // The mounted heavy gun: a slow boom with a long tail, every shot felt in the chest.
+    public static readonly ShotRecipe HeavyGun = new(0.85f, 1.2f, 1700f, 0.018f, 2.0f, 1000f, 0.080f, 1.2f, 150f, 45f, 0.090f, 0.60f, 500f, 0.20f, 2.8f);
     public static readonly ShotRecipe Sniper = new(0.95f, 1.3f, 3000f, 0.009f, 1.5f, 1300f, 0.045f, 1.2f, 130f, 45f, 0.070f, 0.45f, 550f, 0.20f, 2.8f);
 
     public static float[] Shot(in ShotRecipe r, uint seed)

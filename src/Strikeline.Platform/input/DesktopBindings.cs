@@ -3,7 +3,7 @@ namespace Strikeline.Platform.Input;
 /// <summary>
 /// The desktop controls: mouse look, WASD, left button fire, right button aim, R reload, Space jump,
 /// C crouch, Z prone, Shift sprint, Q or the wheel next weapon, G grenade, X rocket, H armor,
-/// T auto-fire, B fire mode, Esc pause; game pads map to the same names. The keyboard and mouse
+/// T auto-fire, B fire mode, E use, Esc pause; game pads map to the same names. The keyboard and mouse
 /// side of every action in <see cref="Actions"/> can be rebound; the pad side stays.
 /// </summary>
 public static class DesktopBindings
@@ -26,6 +26,7 @@ public static class DesktopBindings
     public static readonly BindableAction AutoFire = new("autoFire", "AUTO-FIRE", Control.Of(Key.T));
     public static readonly BindableAction FireMode = new("fireMode", "FIRE MODE", Control.Of(Key.B));
     public static readonly BindableAction Pause = new("pause", "PAUSE", Control.Of(Key.Escape));
+    public static readonly BindableAction Use = new("use", "USE", Control.Of(Key.E));
 
     /// <summary>The interface's focus names (see <c>UiFocus</c>); only read while a menu takes keys.</summary>
     public const string UiUp = "UiUp", UiDown = "UiDown", UiLeft = "UiLeft", UiRight = "UiRight", UiSubmit = "UiSubmit", UiCancel = "UiCancel";
@@ -34,7 +35,7 @@ public static class DesktopBindings
     public static readonly IReadOnlyList<BindableAction> Actions =
     [
         MoveForward, MoveBack, MoveLeft, MoveRight, Fire, Aim, Reload, Jump, Crouch, Prone, Sprint,
-        NextWeapon, Grenade, Rocket, Armor, AutoFire, FireMode, Pause,
+        NextWeapon, Grenade, Rocket, Armor, AutoFire, FireMode, Use, Pause,
     ];
 
     public static BindableAction? Find(string id)
@@ -76,6 +77,7 @@ public static class DesktopBindings
         s.SetButton("Armor", Of(bound(Armor)), ButtonBinding.Of(GamepadButton.DpadDown));
         s.SetButton("Auto Fire", Of(bound(AutoFire)), ButtonBinding.Of(GamepadButton.DpadLeft));
         s.SetButton("Pause", Of(bound(Pause)), ButtonBinding.Of(GamepadButton.Start));
+        s.SetButton("Use", Of(bound(Use)), ButtonBinding.Of(GamepadButton.DpadRight));
         // Menus answer Enter and Esc whatever the play keys are.
         s.SetButton("Submit", ButtonBinding.Of(Key.Enter), ButtonBinding.Of(GamepadButton.South));
         s.SetButton("Cancel", ButtonBinding.Of(Key.Escape), ButtonBinding.Of(GamepadButton.East));

@@ -84,6 +84,12 @@ public sealed class InputService : IEngineSystem
     /// <summary>The game asks for the pointer to be captured (mouse look); the host applies it.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>
+    /// Whether the pointer was captured (and the window focused) when this frame began: a click made
+    /// on the free pointer captures it during the frame, and play can tell that click from a shot.
+    /// </summary>
+    public bool CapturedAtFrameStart { get; private set; }
+
     /// <summary>Set by the interface when the pointer is over an element that takes it, so play ignores the click.</summary>
     public bool PointerOverInterface { get; set; }
 
@@ -198,6 +204,7 @@ public sealed class InputService : IEngineSystem
 
     public void FrameBegin(Engine engine)
     {
+        CapturedAtFrameStart = CursorLocked && HasFocus;
         ApplySettings(GameSettings.Of(engine));
         Poll(engine.Time.UnscaledDeltaTime);
     }

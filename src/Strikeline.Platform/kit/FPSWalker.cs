@@ -115,7 +115,7 @@ public sealed class FPSWalker : Component
         if (motor.IsGrounded && !_wasGrounded)
         {
             dropTime = Time.Now;
-            KitAudio.Play("step_1", Transform.Position, 0.7f);
+            KitAudio.Play(SurfaceMaterial.StepSound(GroundSurface(), 0), Transform.Position, 0.7f);
         }
         _wasGrounded = motor.IsGrounded;
 
@@ -157,13 +157,20 @@ public sealed class FPSWalker : Component
             {
                 _stepAccumulator = 0f;
                 _stepIndex = _stepIndex % 4 + 1;
-                KitAudio.Play(StepClips[_stepIndex - 1], Transform.Position, crouched || prone ? 0.25f : 0.5f);
+                KitAudio.Play(SurfaceMaterial.StepSound(GroundSurface(), _stepIndex - 1), Transform.Position, crouched || prone ? 0.25f : 0.5f);
             }
         }
         EyeLocalHeight = _eyeHeightNow + bob;
     }
 
-    private static readonly string[] StepClips = ["step_1", "step_2", "step_3", "step_4"];
+    /// <summary>What the boots stand on, asked only when a step sounds.</summary>
+    private SurfaceKind GroundSurface()
+    {
+        var feet = motor!.FeetPosition;
+        return Physics.Physics.Raycast(feet + Vector3.UnitY * 0.2f, -Vector3.UnitY, out var hit, 0.6f, motor.CollisionMask, Physics.QueryTriggers.Ignore)
+            ? SurfaceMaterial.Of(hit.Collider, hit.Rigidbody)
+            : SurfaceKind.Soft;
+    }
 
     private void Lean(float dt, bool alive)
     {

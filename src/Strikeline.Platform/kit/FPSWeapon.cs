@@ -81,6 +81,7 @@ public sealed class FPSWeapon : Component
     public float meleeRange = 2f;
 
     public string fireSound = "shot_rifle";
+    public string reloadSound = "reload";
 
     /// <summary>Game time of the last shot's start; the enemies' hearing reads it.</summary>
     public float shootStartTime = float.NegativeInfinity;
@@ -199,7 +200,7 @@ public sealed class FPSWeapon : Component
         Reloading = true;
         SceneObject.SendMessage("CallEventShellReload");
         ReloadStarted?.Invoke(this);
-        KitAudio.Play("reload", Transform.Position, 0.8f);
+        KitAudio.Play(reloadSound, Transform.Position, 0.8f);
         yield return Wait.Seconds(reloadTime);
         int take = Math.Min(bulletsPerClip - bulletsLeft, ammo);
         ammo -= take;

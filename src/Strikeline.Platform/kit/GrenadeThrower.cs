@@ -188,7 +188,7 @@ public sealed class ThrownGrenade : Component
     {
         if (collision.RelativeSpeed < 1.5f || Time.Now - _lastBounce < 0.15f) return;
         _lastBounce = Time.Now;
-        KitAudio.Play("hit", Transform.Position, MathF.Min(0.5f, collision.RelativeSpeed * 0.05f));
+        KitAudio.Play("grenade_bounce", Transform.Position, MathF.Min(0.7f, collision.RelativeSpeed * 0.07f));
     }
 
     public void Explode()

@@ -16,8 +16,8 @@ using Physics = Strikeline.Platform.Physics.Physics;
 /// <item>an explosive prop takes the damage;</item>
 /// <item>a free rigid body is pushed at the point.</item>
 /// </list>
-/// Every hit shows an impact (flesh on objects tagged "Flesh") and every bullet a tracer from the
-/// muzzle. A melee blow checks a short sphere in front instead. Nothing is allocated per shot.
+/// Every hit shows an impact (flesh on objects tagged "Flesh") and sounds as its surface does
+/// (<see cref="SurfaceMaterial"/>), and every bullet draws a tracer from the muzzle. A melee blow checks a short sphere in front instead. Nothing is allocated per shot.
 /// </summary>
 public sealed class KitShotResolver : IShotResolver
 {
@@ -53,7 +53,9 @@ public sealed class KitShotResolver : IShotResolver
         {
             end = hit.Point;
             Dispatch(weapon, hit.Collider, hit.Rigidbody, hit.Point, direction, origin, weapon.damage);
-            if (impacts) effects.Impact(hit.Point, hit.Normal, IsFlesh(hit.Collider, hit.Rigidbody));
+            var surface = SurfaceMaterial.Of(hit.Collider, hit.Rigidbody);
+            if (impacts) effects.Impact(hit.Point, hit.Normal, surface == SurfaceKind.Flesh);
+            KitAudio.Play(SurfaceMaterial.ImpactSound(surface), hit.Point, surface == SurfaceKind.Soft ? 0.3f : 0.5f);
         }
         else
         {
@@ -106,7 +108,7 @@ public sealed class KitShotResolver : IShotResolver
         LastEnd = point;
         var rb = best.AttachedRigidbody;
         Dispatch(weapon, best, rb, point, direction, origin, weapon.damage, melee: true);
-        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, IsFlesh(best, rb));
+        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, SurfaceMaterial.Of(best, rb) == SurfaceKind.Flesh);
         KitAudio.Play(meleeHitSound, point, 0.8f);
     }
 
@@ -130,9 +132,6 @@ public sealed class KitShotResolver : IShotResolver
             body.AddForceAtPosition(direction * (damage * pushPerDamage), point, ForceMode.Impulse);
         }
     }
-
-    private static bool IsFlesh(Collider c, Rigidbody? body) =>
-        c.SceneObject.CompareTag("Flesh") || (body != null && body.SceneObject.CompareTag("Flesh"));
 
     // The tracer starts where the player sees the muzzle; without a model, a little below the eye.
     private static Vector3 MuzzleOf(FPSWeapon weapon, Vector3 origin, Vector3 direction)

@@ -66,6 +66,7 @@ public sealed record WeaponSpec
     public float SwingDelay { get; init; } = 0.25f;
     public float MeleeRange { get; init; } = 2f;
     public string Sound { get; init; } = "shot_rifle";
+    public string ReloadSound { get; init; } = "reload";
     public WeaponViewSpec View { get; init; } = new();
 
     /// <summary>Whether it fires rounds from a magazine (hands, blades and the off-hand grenade do not).</summary>
@@ -96,6 +97,7 @@ public sealed record WeaponSpec
         w.swingDelay = SwingDelay;
         w.meleeRange = MeleeRange;
         w.fireSound = Sound;
+        w.reloadSound = ReloadSound;
     }
 }
 
@@ -114,7 +116,7 @@ public sealed class WeaponTable : IEngineSystem
     [
         "name", "kind", "damage", "fireInterval", "semiAuto", "burstShots", "fireModeSwitch", "pellets",
         "spread", "aimSpread", "range", "clip", "reserve", "maxReserve", "reloadTime", "recoil", "zoomFov",
-        "scope", "silenced", "swingDelay", "meleeRange", "sound", "view",
+        "scope", "silenced", "swingDelay", "meleeRange", "sound", "reloadSound", "view",
     ];
 
     private static readonly string[] ViewKeys =
@@ -219,11 +221,13 @@ public sealed class WeaponTable : IEngineSystem
             SwingDelay = e.Float("swingDelay", d.SwingDelay, 0f, 5f),
             MeleeRange = e.Float("meleeRange", d.MeleeRange, 0f, 20f),
             Sound = e.String("sound", d.Sound),
+            ReloadSound = e.String("reloadSound", d.ReloadSound),
             View = ReadView(e.Object("view")),
         };
         if (w.MaxReserve < w.Reserve) throw e.Fault("maxReserve", $"must be at least the reserve ({w.Reserve}), found {w.MaxReserve}");
         if (w.FiresRounds && w.Clip < 1) throw e.Fault("clip", $"a {kind} needs at least 1 round a clip, found {w.Clip}");
         if (!SoundLibrary.Names.Contains(w.Sound)) throw e.Fault("sound", $"\"{w.Sound}\" is not a sound of the game");
+        if (!SoundLibrary.Names.Contains(w.ReloadSound)) throw e.Fault("reloadSound", $"\"{w.ReloadSound}\" is not a sound of the game");
         return w;
     }
 

@@ -84,67 +84,95 @@ public sealed class HumanoidRagdoll : Component
                 colliders.Add(box);
             });
             figure[HumanoidParts.Hips].SetLayerRecursively(layer);
-
-            var ragdoll = root.AddComponent<HumanoidRagdoll>();
-            ragdoll._figure = figure;
-            ragdoll.Mass = mass;
-            foreach (var (part, share) in MassShares)
-            {
-                var rb = figure[part].AddComponent<Rigidbody>();
-                rb.Mass = mass * share;
-                // Cloth on dirt: grips, barely bounces, and the limbs lose their swing soon.
-                rb.Friction = 0.8f;
-                rb.Drag = 0.05f;
-                rb.AngularDrag = 1f;
-                rb.SleepSpeed = SleepSpeed;
-                rb.SleepAngularSpeed = SleepAngularSpeed;
-                rb.SleepDelay = SleepDelay;
-                ragdoll._byPart[part] = rb;
-                ragdoll._bodies.Add(rb);
-            }
-            foreach (var j in HumanoidBuilder.Joints)
-            {
-                var joint = figure[j.Child].AddComponent<BallSocketJoint>();
-                joint.ConnectedBody = ragdoll._byPart[j.Parent];
-                // The child's origin is the joint.
-                joint.Anchor = Vector3.Zero;
-                joint.Axis = j.Axis;
-                joint.ReferenceRotation = Quaternion.Identity;
-                if (j.Kind == HumanoidJointKind.Hinge)
-                {
-                    joint.SwingLimit = 0f;
-                    joint.TwistMin = j.HingeMinDegrees;
-                    joint.TwistMax = j.HingeMaxDegrees;
-                }
-                else
-                {
-                    joint.SwingLimit = j.ConeDegrees;
-                    joint.TwistMin = -j.TwistDegrees;
-                    joint.TwistMax = j.TwistDegrees;
-                }
-                ragdoll._joints.Add(joint);
-            }
-
-            // The rifle falls from the hands as a body of its own. Held across the chest it would pry the
-            // arms apart, so it meets only the world.
-            var gun = figure[HumanoidParts.Gun];
-            gun.Transform.SetParent(root.Transform);
-            var gunBox = gun.AddComponent<BoxCollider>();
-            gunBox.Size = GunSize;
-            gunBox.Center = GunCentre;
-            var gunBody = gun.AddComponent<Rigidbody>();
-            gunBody.Mass = GunMass;
-            gunBody.Friction = 0.6f;
-            gunBody.AngularDrag = 0.8f;
-            gunBody.SleepSpeed = SleepSpeed;
-            gunBody.SleepAngularSpeed = SleepAngularSpeed;
-            gunBody.SleepDelay = SleepDelay;
-            ragdoll._byPart[HumanoidParts.Gun] = gunBody;
-            ragdoll._bodies.Add(gunBody);
-            var world = PhysicsWorld.Of(root.Engine);
-            foreach (var c in colliders) world.IgnoreCollision(gunBox, c);
-            return ragdoll;
+            return Join(root, figure, colliders, mass, looseGun: true);
         }
+    }
+
+    /// <summary>
+    /// Makes a ragdoll of a live figure where it stands, in its pose: each body part takes a rigid
+    /// body round the box collider it already carries (its hit collider), joined as
+    /// <see cref="Build"/> joins them. With <paramref name="looseGun"/> the rifle falls as a body of
+    /// its own; without, it stays in the hand (hide it, or drop a pickup in its place). Whoever poses
+    /// the figure must stop first.
+    /// </summary>
+    public static HumanoidRagdoll Attach(HumanoidFigure figure, float mass = DefaultMass, bool looseGun = true)
+    {
+        ArgumentNullException.ThrowIfNull(figure);
+        var root = figure.Root;
+        if (!(mass > 0f) || !float.IsFinite(mass)) throw new ArgumentOutOfRangeException(nameof(mass), mass, "A ragdoll's mass must be positive and finite.");
+        if (root.GetComponent<HumanoidRagdoll>() != null) throw new InvalidOperationException($"'{root.Name}' already has a ragdoll.");
+        var colliders = new List<BoxCollider>();
+        foreach (var (part, _) in MassShares)
+        {
+            var box = figure[part].GetComponent<BoxCollider>()
+                      ?? throw new InvalidOperationException($"The part '{part}' of '{root.Name}' has no box collider to become a body.");
+            colliders.Add(box);
+        }
+        using (root.Engine.Construct()) return Join(root, figure, colliders, mass, looseGun);
+    }
+
+    private static HumanoidRagdoll Join(SceneObject root, HumanoidFigure figure, List<BoxCollider> colliders, float mass, bool looseGun)
+    {
+        var ragdoll = root.AddComponent<HumanoidRagdoll>();
+        ragdoll._figure = figure;
+        ragdoll.Mass = mass;
+        foreach (var (part, share) in MassShares)
+        {
+            var rb = figure[part].AddComponent<Rigidbody>();
+            rb.Mass = mass * share;
+            // Cloth on dirt: grips, barely bounces, and the limbs lose their swing soon.
+            rb.Friction = 0.8f;
+            rb.Drag = 0.05f;
+            rb.AngularDrag = 1f;
+            rb.SleepSpeed = SleepSpeed;
+            rb.SleepAngularSpeed = SleepAngularSpeed;
+            rb.SleepDelay = SleepDelay;
+            ragdoll._byPart[part] = rb;
+            ragdoll._bodies.Add(rb);
+        }
+        foreach (var j in HumanoidBuilder.Joints)
+        {
+            var joint = figure[j.Child].AddComponent<BallSocketJoint>();
+            joint.ConnectedBody = ragdoll._byPart[j.Parent];
+            // The child's origin is the joint.
+            joint.Anchor = Vector3.Zero;
+            joint.Axis = j.Axis;
+            joint.ReferenceRotation = Quaternion.Identity;
+            if (j.Kind == HumanoidJointKind.Hinge)
+            {
+                joint.SwingLimit = 0f;
+                joint.TwistMin = j.HingeMinDegrees;
+                joint.TwistMax = j.HingeMaxDegrees;
+            }
+            else
+            {
+                joint.SwingLimit = j.ConeDegrees;
+                joint.TwistMin = -j.TwistDegrees;
+                joint.TwistMax = j.TwistDegrees;
+            }
+            ragdoll._joints.Add(joint);
+        }
+
+        if (!looseGun) return ragdoll;
+        // The rifle falls from the hands as a body of its own. Held across the chest it would pry the
+        // arms apart, so it meets only the world.
+        var gun = figure[HumanoidParts.Gun];
+        gun.Transform.SetParent(root.Transform);
+        var gunBox = gun.AddComponent<BoxCollider>();
+        gunBox.Size = GunSize;
+        gunBox.Center = GunCentre;
+        var gunBody = gun.AddComponent<Rigidbody>();
+        gunBody.Mass = GunMass;
+        gunBody.Friction = 0.6f;
+        gunBody.AngularDrag = 0.8f;
+        gunBody.SleepSpeed = SleepSpeed;
+        gunBody.SleepAngularSpeed = SleepAngularSpeed;
+        gunBody.SleepDelay = SleepDelay;
+        ragdoll._byPart[HumanoidParts.Gun] = gunBody;
+        ragdoll._bodies.Add(gunBody);
+        var world = PhysicsWorld.Of(root.Engine);
+        foreach (var c in colliders) world.IgnoreCollision(gunBox, c);
+        return ragdoll;
     }
 
     protected internal override void OnPhysicsStep()

@@ -135,4 +135,22 @@ public class MixerTests
         Assert.True(buf[99 * 2] < 0.02f);
         Assert.All(Mix(mixer, 10), s => Assert.Equal(0f, s));
     }
+
+    [Fact]
+    public void Voices_that_add_up_past_full_scale_are_turned_down_not_clipped()
+    {
+        var mixer = new AudioMixer();
+        var clip = new AudioClip("loud", Enumerable.Range(0, 44100).Select(i => 0.8f * MathF.Sin(2f * MathF.PI * 220f * i / 44100f)).ToArray());
+        mixer.Play(clip, 1f, 1f);
+        mixer.Play(clip, 1f, 1f);
+        var buf = Mix(mixer, 22050);
+        Assert.All(buf, s => Assert.InRange(s, -1f, 1f));
+        // A hard clip would flatten every crest of the 1.6 peak sum, more than half of all samples;
+        // the limiter only lets the tips of the crests touch full scale.
+        int flat = buf.Count(s => MathF.Abs(s) > 0.999f);
+        Assert.True(flat < buf.Length / 10, $"{flat} of {buf.Length} samples sit at full scale");
+        // Still a sine under the lowered gain: loud, and the crests of the second half all alike.
+        float crest = buf.Skip(buf.Length / 2).Max();
+        Assert.InRange(crest, 0.9f, 1f);
+    }
 }

@@ -9,22 +9,29 @@ public class SoundLibraryTests
 {
     private static readonly string[] Expected =
     [
-        "shot_pistol", "shot_smg", "shot_rifle", "shot_shotgun", "shot_sniper", "rocket_launch", "knife_swing",
-        "explosion", "reload", "step_1", "step_2", "step_3", "step_4", "button_click", "hit", "typing_key",
-        "pain", "grenade_throw", "empty_click", "music_menu", "music_game",
+        "shot_pistol", "shot_smg", "shot_rifle", "shot_ak47", "shot_mounted", "shot_shotgun", "shot_sniper",
+        "rocket_launch", "knife_swing", "explosion",
+        "reload", "reload_smg", "reload_shotgun", "reload_sniper", "reload_rocket",
+        "step_1", "step_2", "step_3", "step_4", "step_hard_1", "step_hard_2", "step_hard_3", "step_hard_4",
+        "button_click", "hit", "impact_flesh", "impact_metal", "impact_hard", "grenade_bounce", "typing_key",
+        "pain", "grenade_throw", "empty_click", "rocket_flight", "helicopter", "engine",
+        "npc_alert_1", "npc_alert_2", "npc_taunt_1", "npc_taunt_2", "npc_follow", "npc_stay", "npc_joke", "music_menu", "music_game",
     ];
 
-    private static readonly string[] Shots = ["shot_pistol", "shot_smg", "shot_rifle", "shot_shotgun", "shot_sniper"];
+    private static readonly string[] Shots = ["shot_pistol", "shot_smg", "shot_rifle", "shot_ak47", "shot_mounted", "shot_shotgun", "shot_sniper"];
 
     public static TheoryData<string> AllNames => new(Expected);
 
     public static TheoryData<string> Loops => new(SoundLibrary.MusicLoops);
+
+    public static TheoryData<string> EffectLoops => new(SoundLibrary.EffectLoops);
 
     [Fact]
     public void The_library_holds_exactly_the_named_clips()
     {
         Assert.Equal(Expected.Order(StringComparer.Ordinal), SoundLibrary.Names.Order(StringComparer.Ordinal));
         Assert.Equal(["music_game", "music_menu"], SoundLibrary.MusicLoops.Order(StringComparer.Ordinal));
+        Assert.Equal(["engine", "helicopter", "rocket_flight"], SoundLibrary.EffectLoops.Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -45,8 +52,8 @@ public class SoundLibraryTests
         Assert.Equal(44100, clip.SampleRate);
         Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, $"{name}: sample {v}"));
         Assert.True(Rms(clip.Samples) > 0.02, $"{name}: RMS {Rms(clip.Samples)}");
-        // No click where a clip starts or stops (music loops: see the seam test).
-        if (SoundLibrary.MusicLoops.Contains(name)) return;
+        // No click where a clip starts or stops (loops: see the seam tests).
+        if (SoundLibrary.MusicLoops.Contains(name) || SoundLibrary.EffectLoops.Contains(name)) return;
         Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f, $"{name} starts at {clip.Samples[0]}");
         Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{name} ends at {clip.Samples[^1]}");
     }
@@ -66,16 +73,113 @@ public class SoundLibraryTests
     [MemberData(nameof(Loops))]
     public void A_music_loop_runs_10_to_20_seconds_and_its_seam_is_as_smooth_as_its_inside(string name)
     {
+        Assert.InRange(SoundLibrary.Get(name).Length, 10f, 20f);
+        SeamlessLoop(name, seamLimit: 0.02f);
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectLoops))]
+    public void An_effect_loop_runs_1_to_5_seconds_without_a_seam(string name)
+    {
+        Assert.InRange(SoundLibrary.Get(name).Length, 1f, 5f);
+        // Noise-based loops move faster sample to sample than music; the seam may not jump beyond the inside.
+        SeamlessLoop(name, seamLimit: 0.2f);
+    }
+
+    private static void SeamlessLoop(string name, float seamLimit)
+    {
         var s = SoundLibrary.Get(name).Samples;
         float largestInside = 0f;
         for (int i = 1; i < s.Length; i++) largestInside = MathF.Max(largestInside, MathF.Abs(s[i] - s[i - 1]));
         float seam = MathF.Abs(s[0] - s[^1]);
 
-        Assert.InRange(SoundLibrary.Get(name).Length, 10f, 20f);
         Assert.True(seam <= largestInside, $"{name}: seam jump {seam}, largest inside {largestInside}");
-        Assert.True(seam < 0.02f, $"{name}: seam jump {seam}");
+        Assert.True(seam < seamLimit, $"{name}: seam jump {seam}");
         // The loop around the seam carries on as it does elsewhere, not into silence.
         Assert.True(Rms(s.AsSpan(s.Length - 4410)) > 0.02 && Rms(s.AsSpan(0, 4410)) > 0.02, name);
+        // Nor louder or quieter there: the cross-fade keeps the level.
+        double edge = Rms(s.AsSpan(0, 4410)), middle = Rms(s.AsSpan(s.Length / 2, 4410));
+        Assert.InRange(edge / middle, 0.6, 1.6);
+    }
+
+    [Fact]
+    public void Every_weapon_has_a_shot_and_a_reload_of_its_own_family_and_no_two_shots_sound_alike()
+    {
+        using var host = new Support.TestHost();
+        var weapons = Strikeline.Platform.Kit.WeaponTable.Of(host.Engine).Weapons
+            .Where(w => w.FiresRounds || w.Kind == Strikeline.Platform.Kit.WeaponKind.Melee).ToList();
+        Assert.Equal(weapons.Count, weapons.Select(w => w.Sound).Distinct().Count());
+        for (int a = 0; a < weapons.Count; a++)
+        {
+            for (int b = a + 1; b < weapons.Count; b++)
+            {
+                var x = SoundLibrary.Get(weapons[a].Sound);
+                var y = SoundLibrary.Get(weapons[b].Sound);
+                double similarity = Similarity(x, y);
+                Assert.True(similarity < 0.9, $"{weapons[a].Name} and {weapons[b].Name} sound alike ({similarity:0.00})");
+            }
+        }
+        // Reloads: the families that handle differently sound differently.
+        string[] families = ["MP5", "AK47", "Shotgun", "Sniper", "RPG"];
+        Assert.Equal(families.Length, families.Select(n => weapons.Single(w => w.Name == n).ReloadSound).Distinct().Count());
+    }
+
+    /// <summary>
+    /// How alike two sounds are, 0 to 1 (1 for the same clip): the overlap of their spectra, times how
+    /// alike their loudness over time is, times the ratio of their lengths.
+    /// </summary>
+    private static double Similarity(AudioClip x, AudioClip y)
+    {
+        var px = Spectrum(x.Samples);
+        var py = Spectrum(y.Samples);
+        double overlap = 0;
+        for (int i = 0; i < px.Length; i++) overlap += Math.Min(px[i], py[i]);
+        int windows = 40; // 10 ms windows over the first 0.4 s
+        var ex = Envelope(x.Samples, windows);
+        var ey = Envelope(y.Samples, windows);
+        double dot = 0, nx = 0, ny = 0, mx = ex.Average(), my = ey.Average();
+        for (int i = 0; i < windows; i++)
+        {
+            dot += (ex[i] - mx) * (ey[i] - my);
+            nx += (ex[i] - mx) * (ex[i] - mx);
+            ny += (ey[i] - my) * (ey[i] - my);
+        }
+        double envelope = Math.Max(0, dot / Math.Sqrt(nx * ny + 1e-12));
+        double lengths = Math.Min(x.Length, y.Length) / Math.Max(x.Length, y.Length);
+        return overlap * envelope * lengths;
+    }
+
+    /// <summary>The share of the first 0.2 s's energy at 24 frequencies spaced evenly in pitch from 60 Hz to 9 kHz.</summary>
+    private static double[] Spectrum(float[] s)
+    {
+        int n = Math.Min(s.Length, 8820);
+        var p = new double[24];
+        for (int k = 0; k < p.Length; k++)
+        {
+            double hz = 60 * Math.Pow(150, k / (double)(p.Length - 1));
+            double re = 0, im = 0, w = 2 * Math.PI * hz / 44100;
+            for (int i = 0; i < n; i++)
+            {
+                re += s[i] * Math.Cos(w * i);
+                im += s[i] * Math.Sin(w * i);
+            }
+            p[k] = re * re + im * im;
+        }
+        double sum = p.Sum();
+        for (int k = 0; k < p.Length; k++) p[k] /= sum;
+        return p;
+    }
+
+    private static double[] Envelope(float[] s, int windows)
+    {
+        int w = 441;
+        var e = new double[windows];
+        for (int i = 0; i < windows; i++)
+        {
+            int from = i * w;
+            e[i] = from + w <= s.Length ? Rms(s.AsSpan(from, w)) : 0;
+        }
+        return e;
     }
 
     [Theory]

@@ -41,6 +41,8 @@ public sealed class ContentValidatorTests : IDisposable
             "levels/Mission_3.json: extraction.radios: ", "did you mean 'radius'?"),
         ["misspelt soldier setting in an unbuilt level"] = (d => Edit(d, "levels/Mission_3.json", j => j["waves"]![0]!["enemies"]![0]!["settings"]!["heatlh"] = 50),
             "levels/Mission_3.json: waves[0].enemies[0].settings.heatlh: ", "did you mean 'health'?"),
+        ["misspelt NPC setting"] = (d => Edit(d, "levels/Mission_7.json", j => j["waves"]![0]!["enemies"]![1]!["settings"]!["firstWaypiont"] = 2),
+            "levels/Mission_7.json: waves[0].enemies[1].settings.firstWaypiont: ", "did you mean 'firstWaypoint'?"),
         ["misspelt store key"] = (d => Edit(d, "store.json", j => Rename(j["weapons"]![1]!.AsObject(), "Price", "price")),
             "store.json: weapons[1].price: ", "did you mean 'Price'?"),
         ["misspelt catalog key"] = (d => Edit(d, "catalog.json", j => Rename(j["groups"]![1]!.AsObject(), "Xp", "XP")),
@@ -65,8 +67,6 @@ public sealed class ContentValidatorTests : IDisposable
             "catalog.json: groups[2].MSG[0]: ", "must not be empty"),
         ["level named unlike its file"] = (d => Edit(d, "levels/Mission_2.json", j => j["name"] = "Mission_3"),
             "levels/Mission_2.json: name: ", "must be 'Mission_2'"),
-        ["a hole in the campaign"] = (d => File.Delete(Path.Combine(d, "levels/Mission_2.json")),
-            "levels/Mission_2.json: (file): ", "level 3 after it is built"),
         ["a threshold above its wave"] = (d => Edit(d, "levels/Mission_2.json", j => j["waves"]![0]!["threshold"] = 5),
             "levels/Mission_2.json: waves[0].threshold: ", "counts 5 kills, but only 4 enemies can still die by then (wave 2 would never open)"),
         ["a threshold above what the earlier waves leave"] = (d => Edit(d, "levels/Mission_3.json", j =>

@@ -67,6 +67,7 @@ public class HostOptionsTests
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--audio-out mix.mp3", "--audio-out writes a WAV file; give a file ending in .wav")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--frames 3 --frames 4", "given twice")]
     [InlineData("--level 2", "--level goes with --mission")]

@@ -14,7 +14,8 @@ public class StartAndStopTests
         "--scene" => "Sandbox",
         "--frames" or "--seed" or "--level" => "1",
         "--screenshot" => "/tmp/x.png",
-        "--data-dir" => "/tmp",
+        "--audio-out" => "/tmp/x.wav",
+        "--data-dir" or "--export-sounds" => "/tmp",
         "--mission" => "Mission_1",
         _ => "",
     };

@@ -36,6 +36,7 @@ public class WeaponTableTests
     [InlineData("\"clip\": 8,", "\"clip\": 0,", "weapons[5].clip", "needs at least 1 round")]
     [InlineData("\"maxReserve\": 360,", "\"maxReserve\": 100,", "weapons[3].maxReserve", "at least the reserve (240)")]
     [InlineData("\"sound\": \"shot_smg\"", "\"sound\": \"shot_smgg\"", "weapons[3].sound", "not a sound of the game")]
+    [InlineData("\"reloadSound\": \"reload_smg\"", "\"reloadSound\": \"reload_laser\"", "weapons[3].reloadSound", "not a sound of the game")]
     [InlineData("\"model\": \"Sniper\"", "\"model\": \"Snipe\"", "weapons[6].view.model", "not a model of the kit")]
     [InlineData("\"hip\": [0.21, -0.22, -0.5]", "\"hip\": [0.21, -0.22, -50]", "weapons[6].view.hip", "within 2 m of the eye")]
     [InlineData("\"bob\": 0.004", "\"bobb\": 0.004", "weapons[9].view.bobb", "did you mean \'bob\'")]

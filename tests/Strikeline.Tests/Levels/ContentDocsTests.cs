@@ -21,6 +21,7 @@ public sealed class ContentDocsTests
         { "preview", PreviewData.Keys },
         { "extraction", ExtractionData.Keys },
         { "soldier settings", SoldierSettings.Fields.ToArray() },
+        { "NPC settings", Strikeline.Game.NpcAi.NpcSettings.Fields },
         { "catalog group", MissionCatalog.GroupKeys },
         { "store weapon", StoreCatalog.WeaponKeys },
     };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
+using Strikeline.Game.NpcAi;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
@@ -26,7 +27,7 @@ public class LevelFairnessTests(ITestOutputHelper output)
     private const float MaxSeconds = 420f;
 
     // Where the player takes cover for the first wave, when the level does not start behind cover.
-    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null];
+    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, null, null, null, null, null, null, null];
 
     private readonly record struct Result(bool Won, float HitPoints, float Seconds, string Hits);
 
@@ -103,6 +104,22 @@ public class LevelFairnessTests(ITestOutputHelper output)
                 best = d;
                 nearest = h;
             }
+        }
+        EnemyAIDamage? npc = null;
+        foreach (var n in engine.FindAll<EnemyAIDamage>())
+        {
+            if (!n.SceneObject.ActiveInHierarchy || n.IsDead || !n.countsAsTarget) continue;
+            float d = Vector3.DistanceSquared(n.Transform.Position, from) + (n.GetComponent<EnemyAIAttack>()?.enemyType == EnemyType.RocketMan ? 0f : 1e6f);
+            if (d < best)
+            {
+                best = d;
+                npc = n;
+            }
+        }
+        if (npc != null)
+        {
+            npc.ApplyDamage(10_000f, Vector3.UnitZ, from, null, true, false, null, 0f);
+            return true;
         }
         var part = nearest?.SceneObject.GetComponentInChildren<Enemy_DamageHandler>();
         if (part == null) return false;

@@ -60,6 +60,11 @@ public class ShippedLevelTests
                 if (!handler.SceneObject.ActiveInHierarchy) continue;
                 handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
             }
+            foreach (var npc in host.Engine.FindAll<Strikeline.Game.NpcAi.EnemyAIDamage>())
+            {
+                if (!npc.SceneObject.ActiveInHierarchy || !npc.countsAsTarget) continue;
+                npc.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false, null, 0f);
+            }
             host.StepSeconds(1f);
             // An extraction level ends where the player walks to its point once the targets are down.
             if (game._levelManager.currentLevel.GoToExractionPoint is { } exit && game._levelManager.GetTotalEnemyLeft() <= 0)

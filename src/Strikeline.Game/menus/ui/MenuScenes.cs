@@ -34,7 +34,9 @@ public static class MenuScenes
         if (engine.Instances.IsClaimed<MissionManager>() && engine.Instances.IsClaimed<SoundController>()) return;
         if (!engine.Instances.IsClaimed<MissionManager>())
         {
-            engine.Content.Instantiate(StarterGameScene.ManagersPath);
+            // Without the menus' templates (a level alone) the same managers are built in place.
+            if (engine.Content.HasTemplate(StarterGameScene.ManagersPath)) engine.Content.Instantiate(StarterGameScene.ManagersPath);
+            else using (engine.Construct()) BuildManagers(new SceneObject(StarterGameScene.ManagersPath));
             return;
         }
         using (engine.Construct()) BuildSoundPlayer(new SceneObject("SoundController"));
@@ -98,6 +100,7 @@ public static class MenuScenes
         popUp.ButtonText = HudStyle.LabelOf(action);
         popUp.ExitButtonText = HudStyle.LabelOf(exit);
         popUp.ExitButton = exit.SceneObject;
+        popUp.ActionButton = action.SceneObject;
     }
 }
 
