@@ -36,7 +36,7 @@ public sealed class ColliderGroup : Component
 /// The broad-phase stand-in of a <see cref="ColliderGroup"/>: loose bounds round its parts' shapes,
 /// which are kept out of the tree themselves and tested one by one when a query reaches the proxy.
 /// </summary>
-internal sealed class CompoundProxy(ColliderGroup group) : IDynamicTreeProxy
+internal sealed class CompoundProxy(ColliderGroup group) : IDynamicTreeProxy, IRayCastable, ISweepTestable
 {
     /// <summary>How far the parts may move before the proxy is refitted in the tree.</summary>
     public const float Margin = 0.5f;
@@ -57,4 +57,21 @@ internal sealed class CompoundProxy(ColliderGroup group) : IDynamicTreeProxy
 
     /// <summary>A part moved, joined or left since the bounds were last looked at.</summary>
     public bool Dirty;
+
+    // Jitter2's casts only hand testable proxies to their filters. The parts are tested in the
+    // filters (PhysicsWorld.Groups); the proxy itself is never a hit.
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
+    }
+
+    public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
+        out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
+    {
+        pointA = pointB = normal = JVector.Zero;
+        lambda = 0f;
+        return false;
+    }
 }

@@ -60,7 +60,9 @@ public class ColliderGroupTests
             // Moved well past any loose bounds, and the cube turned on its own.
             figure.Transform.Position = new Vector3(-4f, 0f, 2f);
             cube.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0.3f);
-            host.Step();
+            host.Step(5);
+            // Out of the tree by now, found through the group alone.
+            Assert.All(figure.GetComponentsInChildren<Collider>(), c => Assert.Equal(grouped, c.Group != null && !c.GroupPending));
             var log = new List<string>();
             void Note(string what, bool hit, RaycastHit h) => log.Add(hit ? $"{what}: {h.Collider.SceneObject.Name} {h.Distance:F3}" : $"{what}: none");
             Note("ray down on the cube", Physics.Raycast(new Vector3(-4f, 5f, 2f), -Vector3.UnitY, out var h1), h1);
