@@ -9,6 +9,12 @@ public sealed partial class NavGrid
 {
     internal const int ClusterSize = 16;
 
+    /// <summary>
+    /// Cells apart (along X or Z) from which a query goes through the clusters: a chase inside a
+    /// level stays cell by cell, as exact as ever; crossing a large map does not.
+    /// </summary>
+    internal const int HierarchyReach = 4 * ClusterSize;
+
     /// <summary>Border stretches longer than this get an entrance per piece of this length.</summary>
     private const int MaxEntranceRun = 8;
 
@@ -268,12 +274,12 @@ public sealed partial class NavGrid
     /// <summary>Off: every query searches cell by cell (to compare the two, in tests and the bench).</summary>
     internal bool HierarchyEnabled { get; set; } = true;
 
-    /// <summary>Whether a query is long enough for the hierarchy (its ends in squares apart).</summary>
+    /// <summary>Whether a query is long enough for the hierarchy.</summary>
     private bool UseClusters(int start, int goal)
     {
         if (!HierarchyEnabled || _entranceCell.Length == 0) return false;
         int sz = start / Width, sx = start - sz * Width, gz = goal / Width, gx = goal - gz * Width;
-        return Math.Abs(sx - gx) >= 2 * ClusterSize || Math.Abs(sz - gz) >= 2 * ClusterSize;
+        return Math.Abs(sx - gx) >= HierarchyReach || Math.Abs(sz - gz) >= HierarchyReach;
     }
 
     /// <summary>

@@ -65,11 +65,11 @@ public class NavHierarchyTests
                 Assert.True(grid.HasLineOfSight(fast.Corners[k - 1], fast.Corners[k]), $"path {i}: corner {k - 1} to {k} leaves the linked cells");
             }
             Assert.Equal(exact.Corners[^1], fast.Corners[^1]);
-            if (Vector3.Distance(a, b) > 2 * NavGrid.ClusterSize * grid.CellSize) longOnes++;
+            if (MathF.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Z - b.Z)) >= NavGrid.HierarchyReach * grid.CellSize) longOnes++;
             fastTotal += Length(fast);
             exactTotal += Length(exact);
         }
-        Assert.True(longOnes > 100, $"only {longOnes} long queries");
+        Assert.True(longOnes > 50, $"only {longOnes} long queries");
         Assert.InRange(fastTotal / exactTotal, 0.98, 1.02);
     }
 
