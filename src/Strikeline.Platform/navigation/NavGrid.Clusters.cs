@@ -177,6 +177,7 @@ public sealed partial class NavGrid
         _entranceParentEdge = new int[count];
         _startCost = new float[count];
         _goalCost = new float[count];
+        BakePairs();
     }
 
     /// <summary>
@@ -305,45 +306,9 @@ public sealed partial class NavGrid
             _goalCost[e] = _toEntranceDist[goalRow + _entranceSlot[e]];
         }
         int startRow = _cellTableStart[start];
-        var heap = _heap;
-        heap.Clear();
-        for (int k = _clusterEntranceStart[startCluster]; k < _clusterEntranceStart[startCluster + 1]; k++)
-        {
-            int e = _clusterEntrances[k];
-            float d = _toEntranceDist[startRow + _entranceSlot[e]];
-            if (float.IsPositiveInfinity(d)) continue;
-            _entranceMark[e] = seen;
-            _entranceG[e] = d;
-            _entranceParentEdge[e] = -1;
-            heap.Push(d + EntranceHeuristic(e, gx, gz), e);
-        }
-
-        float best = float.PositiveInfinity;
-        int last = -1;
-        while (heap.Count > 0)
-        {
-            heap.Pop(out float f, out int u);
-            if (f >= best) break;
-            if (_entranceMark[u] == closed) continue;
-            _entranceMark[u] = closed;
-            float g = _entranceG[u];
-            if (_entranceCluster[u] == goalCluster && g + _goalCost[u] < best)
-            {
-                best = g + _goalCost[u];
-                last = u;
-            }
-            for (int i = _edgeStart[u]; i < _edgeStart[u + 1]; i++)
-            {
-                int v = _edgeTarget[i];
-                if (_entranceMark[v] == closed) continue;
-                float ng = g + _edgeCost[i];
-                if (_entranceMark[v] == seen && ng >= _entranceG[v]) continue;
-                _entranceMark[v] = seen;
-                _entranceG[v] = ng;
-                _entranceParentEdge[v] = i;
-                heap.Push(ng + EntranceHeuristic(v, gx, gz), v);
-            }
-        }
+        int last = _pairDist.Length > 0
+            ? PairsSearch(startCluster, goalCluster, startRow)
+            : EntranceSearch(startCluster, goalCluster, startRow, seen, closed, gx, gz);
         if (last < 0) return -1;
 
         // Cells: start .. first entrance (the start's parents, reversed), the stored ways, then to the goal.
@@ -390,6 +355,139 @@ public sealed partial class NavGrid
         int write = len + steps - 1;
         for (int c = goal; c != lastCell; c = _toEntranceNext[_cellTableStart[c] + lastSlot]) path[write--] = c;
         return len + steps;
+    }
+
+    /// <summary>A* over the entrances, from those the start reaches in its cluster to the goal's; the last entrance, or -1.</summary>
+    private int EntranceSearch(int startCluster, int goalCluster, int startRow, int seen, int closed, int gx, int gz)
+    {
+        var heap = _heap;
+        heap.Clear();
+        for (int k = _clusterEntranceStart[startCluster]; k < _clusterEntranceStart[startCluster + 1]; k++)
+        {
+            int e = _clusterEntrances[k];
+            float d = _toEntranceDist[startRow + _entranceSlot[e]];
+            if (float.IsPositiveInfinity(d)) continue;
+            _entranceMark[e] = seen;
+            _entranceG[e] = d;
+            _entranceParentEdge[e] = -1;
+            heap.Push(d + EntranceHeuristic(e, gx, gz), e);
+        }
+
+        float best = float.PositiveInfinity;
+        int last = -1;
+        while (heap.Count > 0)
+        {
+            heap.Pop(out float f, out int u);
+            if (f >= best) break;
+            if (_entranceMark[u] == closed) continue;
+            _entranceMark[u] = closed;
+            float g = _entranceG[u];
+            if (_entranceCluster[u] == goalCluster && g + _goalCost[u] < best)
+            {
+                best = g + _goalCost[u];
+                last = u;
+            }
+            for (int i = _edgeStart[u]; i < _edgeStart[u + 1]; i++)
+            {
+                int v = _edgeTarget[i];
+                if (_entranceMark[v] == closed) continue;
+                float ng = g + _edgeCost[i];
+                if (_entranceMark[v] == seen && ng >= _entranceG[v]) continue;
+                _entranceMark[v] = seen;
+                _entranceG[v] = ng;
+                _entranceParentEdge[v] = i;
+                heap.Push(ng + EntranceHeuristic(v, gx, gz), v);
+            }
+        }
+        return last;
+    }
+
+    /// <summary>
+    /// The same answer read from the table of entrance-to-entrance ways: the cheapest pair of a
+    /// start entrance and a goal entrance; the chain of edges between them is left in the parents.
+    /// </summary>
+    private int PairsSearch(int startCluster, int goalCluster, int startRow)
+    {
+        int n = _entranceCell.Length;
+        float best = float.PositiveInfinity;
+        int from = -1, to = -1;
+        for (int k = _clusterEntranceStart[startCluster]; k < _clusterEntranceStart[startCluster + 1]; k++)
+        {
+            int a = _clusterEntrances[k];
+            float ds = _toEntranceDist[startRow + _entranceSlot[a]];
+            if (float.IsPositiveInfinity(ds)) continue;
+            int row = a * n;
+            for (int j = _clusterEntranceStart[goalCluster]; j < _clusterEntranceStart[goalCluster + 1]; j++)
+            {
+                int b = _clusterEntrances[j];
+                float total = ds + _pairDist[row + b] + _goalCost[b];
+                if (total < best)
+                {
+                    best = total;
+                    from = a;
+                    to = b;
+                }
+            }
+        }
+        if (to < 0) return -1;
+        int rowFrom = from * n;
+        for (int t = to; t != from;)
+        {
+            int edge = _pairEdge[rowFrom + t];
+            _entranceParentEdge[t] = edge;
+            t = _edgeSource[edge];
+        }
+        _entranceParentEdge[from] = -1;
+        return to;
+    }
+
+    /// <summary>Above this many entrances the table would be too big (it grows with their square); the search runs instead.</summary>
+    private const int MaxTableEntrances = 1500;
+
+    private float[] _pairDist = [];
+    private int[] _pairEdge = [];
+
+    /// <summary>Whether long queries read the entrance table (else they search the entrances).</summary>
+    internal bool PairTableInUse => _pairDist.Length > 0;
+
+    /// <summary>Drops the table, as a grid too large for one has none (to compare the two, in tests).</summary>
+    internal void DropPairTable()
+    {
+        _pairDist = [];
+        _pairEdge = [];
+    }
+
+    /// <summary>Every entrance's shortest ways to all the others (Dijkstra from each over the entrance graph).</summary>
+    private void BakePairs()
+    {
+        int n = _entranceCell.Length;
+        if (n == 0 || n > MaxTableEntrances) return;
+        _pairDist = new float[n * n];
+        _pairEdge = new int[n * n];
+        Array.Fill(_pairDist, float.PositiveInfinity);
+        Array.Fill(_pairEdge, -1);
+        var heap = _heap;
+        for (int src = 0; src < n; src++)
+        {
+            int row = src * n;
+            _pairDist[row + src] = 0f;
+            heap.Clear();
+            heap.Push(0f, src);
+            while (heap.Count > 0)
+            {
+                heap.Pop(out float d, out int u);
+                if (d > _pairDist[row + u]) continue;
+                for (int i = _edgeStart[u]; i < _edgeStart[u + 1]; i++)
+                {
+                    int v = _edgeTarget[i];
+                    float nd = d + _edgeCost[i];
+                    if (nd >= _pairDist[row + v]) continue;
+                    _pairDist[row + v] = nd;
+                    _pairEdge[row + v] = i;
+                    heap.Push(nd, v);
+                }
+            }
+        }
     }
 
     private float EntranceHeuristic(int e, int gx, int gz)

@@ -74,6 +74,19 @@ public class NavHierarchyTests
     }
 
     [Fact]
+    public void The_entrance_table_and_the_search_over_the_entrances_give_paths_as_long()
+    {
+        var grid = Town(5);
+        var rng = new RandomSource(9);
+        var pairs = Enumerable.Range(0, 200).Select(_ => (Walkable(grid, rng), Walkable(grid, rng))).ToList();
+        Assert.True(grid.PairTableInUse);
+        var withTable = pairs.Select(p => Length(grid.FindPath(p.Item1, p.Item2))).ToList();
+        grid.DropPairTable();
+        var searched = pairs.Select(p => Length(grid.FindPath(p.Item1, p.Item2))).ToList();
+        Assert.InRange(withTable.Sum() / searched.Sum(), 0.995, 1.005);
+    }
+
+    [Fact]
     public void A_goal_in_a_closed_pocket_far_off_gets_a_partial_path_to_the_nearest_reachable_cell()
     {
         var g = new BoxNavGeometry();
