@@ -3,10 +3,12 @@ using Raylib_cs;
 using Strikeline.Desktop.Audio;
 using Strikeline.Desktop.Input;
 using Strikeline.Desktop.Rendering;
+using Strikeline.Game.Player.Replay;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Sdk;
 using Strikeline.Platform.Settings;
 using Strikeline.Platform.Ui;
 
@@ -26,15 +28,35 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private string _startScene = HostOptions.DefaultScene;
     private readonly FileLogSink? _logFile;
+    private readonly AnalyticsWriter? _analytics;
+    private readonly WorkerCallbackThread _adCallbacks = new();
     private readonly Logger _logger;
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
+    private readonly ulong _seed;
+
+    /// <summary>The replay to play back (from --replay), read before the engine is made: it names the seed.</summary>
+    private readonly Replay? _replay;
+    private readonly string? _replayFault;
+    private bool _recordSaveFailed;
 
     public DesktopHost(HostOptions options)
     {
         Options = options;
-        ulong seed = options.Seed ?? (ulong)Stopwatch.GetTimestamp();
+        if (options.Replay != null)
+        {
+            try
+            {
+                _replay = ReplayFile.Load(options.Replay, HostOptions.VersionText, InputReplay.CurrentNames());
+            }
+            catch (Exception e) when (e is ReplayFileException or InvalidOperationException)
+            {
+                _replayFault = e.Message;
+            }
+        }
+        ulong seed = _replay?.Seed ?? options.Seed ?? (ulong)Stopwatch.GetTimestamp();
+        _seed = seed;
         string? dataFolder = null, logFolder = null;
         try
         {
@@ -58,16 +80,41 @@ public sealed class DesktopHost : IDisposable
             {
                 _logFile = OpenLogFile(Path.Combine(logFolder!, "strikeline.log"));
                 if (_logFile != null) _logger.AddSink(_logFile);
-                prefs = new FilePreferenceStore(dataFolder!);
+                // A replay plays on the settings and progress it was recorded with, and never touches the player's own.
+                prefs = _replay != null ? ReplayPreferences(_replay) : new FilePreferenceStore(dataFolder!);
             }
         }
         Engine = new Engine(new EngineOptions { Seed = seed, ContentRoot = DefaultContentRoot, Preferences = prefs, Logger = _logger });
         if (StartupFault == null)
         {
-            if (options.Seed == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
-            Log.Info($"Preferences: {DataPaths.ForDisplay(((FilePreferenceStore)prefs).FilePath)}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+            if (options.Seed == null && _replay == null) Log.Info($"Seed {seed} (pass --seed {seed} to repeat this run).");
+            string store = prefs is FilePreferenceStore file ? DataPaths.ForDisplay(file.FilePath) : "the replay's own, in memory";
+            Log.Info($"Preferences: {store}; log: {(_logFile != null ? DataPaths.ForDisplay(_logFile.Path) : "the console only")}.");
+            // Analytics lines sit beside the log, written by their own thread; a replay is no play to count.
+            if (_replay == null)
+            {
+                _analytics = new AnalyticsWriter(Path.Combine(logFolder!, AnalyticsLines.FileName));
+                AnalyticsLines.Of(Engine).Output = _analytics;
+            }
         }
+        // The ad networks report from a thread of their own, as real ones do.
+        HouseAds.Of(Engine).Callbacks = _adCallbacks;
         GameScenes.RegisterAll(Engine);
+    }
+
+    private static MemoryPreferenceStore ReplayPreferences(Replay replay)
+    {
+        var store = new MemoryPreferenceStore();
+        foreach (var (key, v) in replay.Preferences)
+        {
+            switch (v.Kind)
+            {
+                case PreferenceKind.Int: store.SetInt(key, v.Int); break;
+                case PreferenceKind.Float: store.SetFloat(key, v.Float); break;
+                default: store.SetString(key, v.String ?? ""); break;
+            }
+        }
+        return store;
     }
 
     /// <summary>Why this run cannot start (no writable data folder, no display), or null; <see cref="Run"/> reports it.</summary>
@@ -197,10 +244,21 @@ public sealed class DesktopHost : IDisposable
             Errors.WriteLine($"Strikeline: {StartupFault}");
             return 1;
         }
-        _startScene = Options.Scene;
-        if (Options.Mission != null)
+        if (_replayFault != null)
         {
-            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, Options.Mission, Options.LevelIndex, out var error);
+            Errors.WriteLine($"Strikeline: {_replayFault}");
+            return 2;
+        }
+        _startScene = Options.Scene;
+        string? mission = _replay?.Mission ?? Options.Mission;
+        int levelIndex = _replay?.LevelIndex ?? Options.LevelIndex;
+        // The settings and progress the level starts from, before starting it selects anything.
+        var startPrefs = Options.Record != null && Engine.Prefs is PreferenceStoreBase b
+            ? new Dictionary<string, PreferenceValue>(b.Entries, StringComparer.Ordinal)
+            : null;
+        if (mission != null)
+        {
+            var scene = Strikeline.Game.Missions.LevelLauncher.Prepare(Engine, mission, levelIndex, out var error);
             if (scene == null)
             {
                 Errors.WriteLine($"Strikeline: {error}");
@@ -227,9 +285,59 @@ public sealed class DesktopHost : IDisposable
                 return 2;
             }
         }
+        var replay = InputReplay.Of(Engine);
+        if (Options.Record != null && mission != null)
+        {
+            replay.StartRecording(replay.NewRecording(HostOptions.VersionText, _seed, mission, levelIndex, startPrefs ?? new Dictionary<string, PreferenceValue>()));
+            replay.Ended += SaveRecording;
+        }
+        if (_replay != null)
+        {
+            Log.Info($"Replaying {_replay.LevelName} from {Options.Replay}: {_replay.FrameCount} frames, seed {_replay.Seed}.");
+            replay.StartPlaying(_replay);
+        }
         int code = Options.Headless ? RunHeadless() : RunWindowed();
-        if (Options.StateHash) Console.WriteLine($"state hash: {Strikeline.Game.Missions.StateHash.Of(Engine):x16}");
+        replay.StopRecording();
+        if (_recordSaveFailed) code = 1;
+        if (_replay != null) code = Math.Max(code, ReportReplay(replay));
+        ulong hash = _replay != null && replay.Finished ? replay.EndHash : Strikeline.Game.Missions.StateHash.Of(Engine);
+        if (Options.StateHash) Console.WriteLine($"state hash: {hash:x16}");
         return code;
+    }
+
+    private void SaveRecording(InputReplay replay)
+    {
+        var r = replay.Current!;
+        try
+        {
+            ReplayFile.Save(Options.Record!, r);
+            string line = $"Recorded {r.LevelName} to {Options.Record}: {r.FrameCount} frames, {InputReplay.Describe(r.Outcome)}, state hash {r.StateHash:x16}.";
+            Log.Info(line);
+            Console.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _recordSaveFailed = true;
+            Errors.WriteLine($"Strikeline: the replay could not be written to {Options.Record}: {e.Message}");
+        }
+    }
+
+    /// <summary>Says how the replay ended against how it was recorded: 0 the same, 3 not.</summary>
+    private int ReportReplay(InputReplay replay)
+    {
+        var r = _replay!;
+        if (!replay.Finished)
+        {
+            Console.WriteLine($"Replay of {r.LevelName} stopped after {replay.FramesPlayed} of its {r.FrameCount} frames.");
+            return 0;
+        }
+        bool same = replay.EndOutcome == r.Outcome && replay.EndHash == r.StateHash;
+        string line = $"Replay of {r.LevelName}: {r.FrameCount} frames, {InputReplay.Describe(replay.EndOutcome)}, state hash {replay.EndHash:x16}; " +
+                      $"recorded {InputReplay.Describe(r.Outcome)}, {r.StateHash:x16}: {(same ? "the same" : "DIFFERENT")}.";
+        if (same) Log.Info(line);
+        else Log.Error(line);
+        Console.WriteLine(line);
+        return same ? 0 : 3;
     }
 
     /// <summary>
@@ -257,9 +365,11 @@ public sealed class DesktopHost : IDisposable
         FrameRateReadout.Attach(Engine);
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
-        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
+        var replay = InputReplay.Of(Engine);
+        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames) && !replay.Finished)
         {
-            Engine.Frame(HeadlessFrameTime);
+            Engine.Frame(replay.BeforeFrame(HeadlessFrameTime));
+            replay.AfterFrame();
             FramesRun++;
         }
         Stats.Finish(FramesRun, clock.Elapsed.TotalSeconds);
@@ -284,7 +394,8 @@ public sealed class DesktopHost : IDisposable
         Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
         Strikeline.Game.Menus.LinkOpener.Of(Engine).Open = BrowserLinks.Open;
-        var input = new InputService(new RaylibInputBackend());
+        // A replay in the window is for watching: the devices say nothing, the recording plays.
+        var input = new InputService(_replay != null ? new HeadlessInputBackend() : new RaylibInputBackend());
         Engine.AddSystem(input);
         Engine.AddSystem(OpenAudio(device: true));
         FrameRateReadout.Attach(Engine);
@@ -294,6 +405,7 @@ public sealed class DesktopHost : IDisposable
         var modes = new WindowModes(new RaylibWindow());
         modes.Apply(settings);
 
+        var replay = InputReplay.Of(Engine);
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double engineSeconds = 0, drawSeconds = 0;
@@ -312,7 +424,12 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
             modes.Apply(settings);
             long t0 = Stopwatch.GetTimestamp();
-            Engine.Frame(dt);
+            bool wasPlaying = replay.Replaying;
+            Engine.Frame(replay.BeforeFrame(dt));
+            replay.AfterFrame();
+            // A watched replay of a decided level lets the result panel play out; one stopped midway
+            // holds its last picture. Either stays until the window is closed.
+            if (wasPlaying && replay.Finished && replay.EndOutcome == ReplayOutcome.Unfinished) Engine.Time.Scale = 0f;
             long t1 = Stopwatch.GetTimestamp();
             ApplyCursor(input);
 
@@ -349,8 +466,10 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         // Losing focus lets go of the mouse; the game captures it again on a click.
         if (_wasFocused && !focused) input.CursorLocked = false;
+        // Coming back to the window is the game coming back to the foreground.
+        if (_wasFocused != focused) PrimaryAdSdk.Of(Engine).NotifyAppState(focused ? AppState.Foreground : AppState.Background);
         _wasFocused = focused;
-        bool disable = input.CursorLocked && focused;
+        bool disable = input.CursorLocked && focused && _replay == null;
         if (disable == _cursorDisabled) return;
         _cursorDisabled = disable;
         if (disable) Raylib.DisableCursor();
@@ -418,6 +537,8 @@ public sealed class DesktopHost : IDisposable
         _ui?.Dispose();
         _ui = null;
         Engine.Dispose();
+        _adCallbacks.Dispose();
+        _analytics?.Dispose();
         // Also when the run stopped before the audio service took it: the header still gets its sizes.
         _audioFile?.Dispose();
         if (_windowOpen)

@@ -12,7 +12,7 @@ public sealed class HostOptions
         Usage: Strikeline [options]
 
           --scene NAME        scene to start in (default: StarterScene, the game's start; developer
-                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview,
+                              scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview, LadderTower,
                               MainMenuUI)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
@@ -22,6 +22,9 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
+          --replay FILE       play a recorded level back (headless or in the window) and check that it
+                              ends as recorded; takes the level, seed and settings from the file
           --state-hash        at the end print a hash of every body, health and the kills (compare runs)
           --validate          check the content folder and exit (0 when sound, 1 naming the fault)
           --export-sounds DIR write every sound of the game as a WAV file into DIR and exit
@@ -66,13 +69,19 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Full path of the replay file to write (with a level).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Full path of the replay file to play back.</summary>
+    public string? Replay { get; init; }
+
     public bool Version { get; init; }
 
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--validate", "--export-sounds", "--version", "--help",
+        "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -111,7 +120,7 @@ public sealed class HostOptions
     {
         string scene = DefaultScene;
         int? frames = null;
-        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null;
+        string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null, record = null, replay = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
@@ -227,6 +236,12 @@ public sealed class HostOptions
                 case "--mission":
                     mission = Value();
                     break;
+                case "--record":
+                    record = ReplayPath(name, Value());
+                    break;
+                case "--replay":
+                    replay = ReplayPath(name, Value());
+                    break;
                 case "--level":
                 {
                     var v = Value();
@@ -276,6 +291,14 @@ public sealed class HostOptions
         }
 
         if (level != null && mission == null) throw new OptionException("--level goes with --mission.");
+        if (record != null && mission == null) throw new OptionException("--record records a level; give it --mission (and --level).");
+        if (replay != null)
+        {
+            foreach (var other in new[] { "--mission", "--scene", "--seed", "--record" })
+            {
+                if (seen.Contains(other)) throw new OptionException($"--replay takes the level, seed and settings from the file; leave out {other}.");
+            }
+        }
         if (mission != null && seen.Contains("--scene")) throw new OptionException("--mission picks the scene itself; leave out --scene.");
         if (headless && screenshot != null)
         {
@@ -297,7 +320,23 @@ public sealed class HostOptions
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Record = record,
+            Replay = replay,
         };
+    }
+
+    private static string ReplayPath(string option, string v)
+    {
+        try
+        {
+            string full = Path.GetFullPath(v);
+            if (Directory.Exists(full)) throw new OptionException($"{option} '{v}' is a folder; give a file.");
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionException($"{option} path '{v}' is not usable: {e.Message}");
+        }
     }
 
     private sealed class OptionException(string message) : Exception(message);

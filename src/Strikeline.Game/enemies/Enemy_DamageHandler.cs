@@ -64,6 +64,7 @@ public sealed class Enemy_DamageHandler : Component, ISoldierHitReceiver
         if (wasAlive && ByPlayer(attacker, isPlayer))
         {
             HitFeedback.Of(SceneObject.Engine).Report(EnemyHealth.IsDead ? HitMarkerKind.Kill : isHead ? HitMarkerKind.HeadShot : HitMarkerKind.Hit);
+            CombatStats.Of(SceneObject.Engine).EnemyHit(isHead, isExplosion);
         }
     }
 

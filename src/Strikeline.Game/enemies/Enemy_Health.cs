@@ -148,6 +148,6 @@ public sealed partial class Enemy_Health : Component
 
     private void ReportKill()
     {
-        if (ref_LevelManager.IsAlive()) ref_LevelManager!.EnemyDead(false);
+        LevelDeaths.Report(ref_LevelManager, false);
     }
 }

@@ -69,7 +69,7 @@ public static class SoldierSpawn
         return Spawn(template, spawn.Data.At.Position, spawn.Data.At.Rotation, spawn.Wave, settings);
     }
 
-    private static PathContainer? LevelPath(EnemySpawn spawn, string name, SceneObject? levelRoot)
+    internal static PathContainer? LevelPath(EnemySpawn spawn, string name, SceneObject? levelRoot)
     {
         var data = spawn.Path(name);
         if (data == null) return null;

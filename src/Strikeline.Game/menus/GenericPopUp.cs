@@ -55,7 +55,7 @@ public sealed class GenericPopUp : Component
                 ClosePopUp();
                 return;
             case "WatchVideo":
-                if (RewardedVideos.IsAnyAvailable("FreeCash200"))
+                if (UltimatePluginManager.RewardedVideo("FreeCash200"))
                 {
                     ClosePopUp();
                     return;

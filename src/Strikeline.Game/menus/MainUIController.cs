@@ -123,6 +123,7 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
         ShowSwitch(Music, SoundManager.isMusicOn() ? 0 : 1);
         ShowSwitch(Sound, SoundManager.isSoundOn() ? 2 : 3);
         ShowSaveProblem(force: true);
+        GAManager.Instance?.LogEvent("Menu:Main");
     }
 
     protected override void OnFrame()
@@ -145,6 +146,7 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
     {
         if (Menu == LastMenu) return;
         ButtonClickMusic();
+        UltimatePluginManager.Instance?.EngineAnalyticsScreenVisit(Menu + "Screen");
         switch (Menu)
         {
             case "MainMenu":
@@ -179,12 +181,14 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
                 SoundSettingPanel?.SetActive(true);
                 break;
             case "ExitSettings":
+                UltimatePluginManager.Instance?.ShowPauseMenuAd();
                 SoundSettingPanel?.SetActive(false);
                 break;
             case "Store":
                 StorePanel?.SetActive(true);
                 break;
             case "QuitGamePanel":
+                UltimatePluginManager.Instance?.QuitPauseMenuAd();
                 ExitPanel?.SetActive(true);
                 break;
             case "StartGame":
@@ -271,7 +275,7 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
 
     public void ShowVideoIFAvailble()
     {
-        if (RewardedVideos.IsAnyAvailable("FreeCash")) return;
+        if (UltimatePluginManager.RewardedVideo("FreeCash")) return;
         FreeCashPanel?.SetActive(true);
         FreeCashVideoFailedPanel?.SetActive(true);
         FreeCashVideoCompletePanel?.SetActive(false);
@@ -412,6 +416,7 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
     private IEnumerator LoadLevel()
     {
         yield return Wait.RealSeconds(0.2f);
+        UltimatePluginManager.Instance?.LevelLoadingAd();
         yield return Wait.RealSeconds(0.2f);
         var missions = MissionManager.Instance;
         string scene = missions?.GetSceneName() ?? "";
@@ -435,6 +440,8 @@ public sealed class MainUIController : Component, IMenuPopUps, IStoreMenu
             yield return Wait.RealSeconds(0.2f);
         }
         if (loadingBar != null) loadingBar.FillAmount = 1f;
+        // The level-loading ad is closed before the level starts, never over it.
+        while (UltimatePluginManager.AdOnScreen(SceneObject.Engine)) yield return null;
         yield return null;
         load.AllowActivation = true;
     }

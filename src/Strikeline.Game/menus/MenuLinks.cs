@@ -51,26 +51,7 @@ public sealed class MenuLinks
         && u.Host.Length > 0;
 
     /// <summary>The engine's links, read once; a file that does not read is logged and leaves every link empty.</summary>
-    public static MenuLinks Of(Engine engine)
-    {
-        var holder = engine.Service<Holder>();
-        if (holder.Links != null) return holder.Links;
-        try
-        {
-            holder.Links = Load(engine.Content);
-        }
-        catch (Exception e) when (e is ContentException or IOException)
-        {
-            Log.Error($"Links not loaded: {e.Message}");
-            holder.Links = new MenuLinks();
-        }
-        return holder.Links;
-    }
-
-    private sealed class Holder
-    {
-        public MenuLinks? Links;
-    }
+    public static MenuLinks Of(Engine engine) => Missions.ContentOnce.Of(engine, "Links", Load, () => new MenuLinks());
 }
 
 /// <summary>

@@ -69,6 +69,7 @@ public sealed class StarterGameScene : Component
         if (MenuLoad != null) MenuLoad.AllowActivation = false;
         yield return Wait.RealSeconds(lerpDuration);
         if (MenuLoad != null) MenuLoad.AllowActivation = true;
+        Ads.GAManager.Instance?.LogEvent("Splash:Loading");
         yield return Wait.RealSeconds(0.1f);
     }
 

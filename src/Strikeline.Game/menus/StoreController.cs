@@ -60,7 +60,7 @@ public sealed class StoreController : Component
     /// <summary>A video pays 100 cash through the advertising layer, which then shows the reward panel.</summary>
     public void watchVideoClicked()
     {
-        RewardedVideos.IsAnyAvailable("StoreCoins");
+        UltimatePluginManager.RewardedVideo("StoreCoins");
         updateTotalCoinsText();
     }
 

@@ -51,7 +51,7 @@ public sealed class StorePopUp : Component
                 break;
             case StorePopUps.WatchVideoAction:
                 // A shown video pays its 200 cash through the advertising layer; none means the pop-up stays and says so.
-                if (RewardedVideos.IsAnyAvailable("FreeCash200")) ClosePopUp();
+                if (UltimatePluginManager.RewardedVideo("FreeCash200")) ClosePopUp();
                 else if (MsgText != null) MsgText.Text = VideoNotAvailable;
                 break;
             case "Close":

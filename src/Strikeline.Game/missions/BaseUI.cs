@@ -25,6 +25,10 @@ public sealed class BaseUI : Component
     public SceneObject[] PanelButtons = [];
     public UiText? TotalKillText;
     public UiText? TotalRewardText;
+
+    /// <summary>The after-action report (result panels only), filled from the level's <see cref="Player.CombatStats"/>.</summary>
+    public SceneObject? GO_AfterAction;
+    public Missions.Ui.AfterActionTexts? AfterAction;
     public SceneObject? PanelRoot;
     public SceneObject? ShowRewardPopUp;
     public SceneObject? ShowVideoFailedPopUp;
@@ -71,7 +75,7 @@ public sealed class BaseUI : Component
         var game = InGameController.Instance;
         var missions = MissionManager.Instance;
         int levelNo = game?.levelNo ?? 0;
-        totalKill = game?._levelManager?.GetTotalEnemiesKilled() ?? 0;
+        totalKill = game?._levelManager?.GetTotalEnemiesKilled() ?? game?.routeManager?.Killed ?? 0;
         if (missions != null)
         {
             string mission = missions.GetSelectedMission();
@@ -92,6 +96,8 @@ public sealed class BaseUI : Component
         GO_Title?.SetActive(false);
         GO_TotalKill?.SetActive(false);
         Go_TotalReward?.SetActive(false);
+        GO_AfterAction?.SetActive(false);
+        FillAfterAction();
         foreach (var b in PanelButtons) b.SetActive(false);
         if (StoreManager.Instance is { } wallet)
         {
@@ -142,6 +148,12 @@ public sealed class BaseUI : Component
         tempNum = 0f;
         SoundCue.Hit();
         yield return Wait.Seconds(Step);
+        if (GO_AfterAction != null)
+        {
+            Pop(GO_AfterAction);
+            SoundCue.Hit();
+            yield return Wait.Seconds(Step);
+        }
 
         foreach (var b in PanelButtons)
         {
@@ -149,10 +161,24 @@ public sealed class BaseUI : Component
             SoundCue.Hit();
             yield return Wait.Seconds(Step);
         }
-        // The end-of-level advertisement is asked for here once the advertising layer exists.
+        if (UltimatePluginManager.Instance is { } ads)
+        {
+            if (MissionStatus == "Failed") ads.ShowMissionFailedAd(levelNo);
+            else ads.ShowMissionCompleteAd(levelNo);
+        }
         yield return Wait.Seconds(Step);
         Time.Scale = 0f;
         SequenceFinished = true;
+    }
+
+    private void FillAfterAction()
+    {
+        if (AfterAction == null) return;
+        var stats = Player.CombatStats.Of(SceneObject.Engine);
+        AfterAction.Accuracy.Text = stats.AccuracyText();
+        AfterAction.HeadShots.Text = stats.HeadShots.ToString(CultureInfo.InvariantCulture);
+        AfterAction.DamageTaken.Text = stats.DamageText();
+        AfterAction.Time.Text = Player.CombatStats.Clock(stats.Seconds);
     }
 
     public void Resume()
@@ -182,6 +208,7 @@ public sealed class BaseUI : Component
     // start puts both back, so the panel and its buttons stay as they were.
     private void Leave(string sceneName)
     {
+        Player.Replay.InputReplay.Of(SceneObject.Engine).LevelLeaving();
         var player = InGameController.Instance?.Player;
         var before = new LeaveState(Time.Scale, player, player?.ActiveSelf ?? false);
         Time.Scale = 1f;
@@ -193,7 +220,7 @@ public sealed class BaseUI : Component
 
     public void ShowRewardVideosGrenade()
     {
-        if (RewardedVideos.IsAnyAvailable("WatchVideoForGranades")) return;
+        if (UltimatePluginManager.RewardedVideo("WatchVideoForGranades")) return;
         ShowVideoFailedPopUp?.SetActive(true);
         PanelRoot?.SetActive(false);
         ShowRewardPopUp?.SetActive(false);

@@ -1,7 +1,9 @@
+using Strikeline.Game.Ads;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
+using Strikeline.Platform.Sdk;
 
 namespace Strikeline.Game.Missions;
 
@@ -35,7 +37,7 @@ public sealed class ContentNames
         Scenes = engine.Scenes.Names.ToArray(),
         ScenesToCome = MissionCatalog.ScenesToCome,
         Weapons = PlayerRig.WeaponNames.ToArray(),
-        Templates = SoldierTemplates.LevelNames.Keys.Concat(NpcAi.NpcTemplates.LevelNames).ToArray(),
+        Templates = [.. SoldierTemplates.LevelNames.Keys, .. NpcAi.NpcTemplates.LevelNames, .. Vehicles.VehicleTemplates.SettingsReaders.Keys],
         TemplateExists = EnemyFactories.Of(engine).Has,
     };
 }
@@ -113,8 +115,10 @@ public static class GameContent
         // Without a sound weapons file the store's bars cannot be worked out; its fault is reported once.
         if (set.Weapons is { } weapons) Try(faults, StoreCatalog.File, () => set.Store = StoreCatalog.Load(content, weapons));
         Try(faults, MenuLinks.File, () => MenuLinks.Load(content));
+        Try(faults, AdNetworkConfig.File, () => AdNetworkConfig.Load(content));
+        Try(faults, AdsOnMission.File, () => AdsOnMission.Load(content));
         // A file beside these that nothing reads is a change made in vain (an old rate.json, say).
-        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File];
+        string[] read = [MissionCatalog.File, WeaponTable.File, StoreCatalog.File, MenuLinks.File, AdNetworkConfig.File, AdsOnMission.File];
         if (Directory.Exists(content.Root))
         {
             foreach (var path in Directory.EnumerateFiles(content.Root, "*.json").Order(StringComparer.Ordinal))
@@ -190,7 +194,8 @@ public static class GameContent
     {
         foreach (var (resource, _, _, enemy) in Enemies(set))
         {
-            if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
+            if (Vehicles.VehicleTemplates.SettingsReaders.TryGetValue(enemy.Template, out var read)) Try(report.Faults, LevelData.FileOf(resource), () => read(enemy.Settings));
+            else if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
             else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
         }
     }
@@ -215,9 +220,8 @@ public static class GameContent
         {
             if (set.LevelFiles.Contains(CampaignResource(i))) continue;
             string file = LevelData.FileOf(CampaignResource(i));
-            // Levels unlock one after another: a player who reaches a level not built yet stops there,
-            // though levels after it are built (campaign levels are made side by side, not in order).
-            if (i < lastBuilt) report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet, though level {lastBuilt + 1} after it is built: a player who unlocks levels in order stops at level {i + 1}");
+            // Levels unlock one after another, so a hole would strand the player at it.
+            if (i < lastBuilt) report.Faults.Add(Fault(file, "(file)", $"is missing: {MissionCatalog.File} groups[{g}] level {i + 1} plays it, and level {lastBuilt + 1} after it is built"));
             else report.NotYetBuilt.Add($"{CampaignGroup} level {i + 1}: no {file} yet");
         }
         // The other groups' scenes are built from the level file of their own name.

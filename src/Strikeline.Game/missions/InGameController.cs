@@ -1,9 +1,12 @@
 using System.Collections;
+using Strikeline.Game.Ads;
 using Strikeline.Game.Menus;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Render;
 using Strikeline.Platform.Ui;
+
+using Strikeline.Game.Player;
 
 namespace Strikeline.Game.Missions;
 
@@ -25,6 +28,9 @@ public sealed partial class InGameController : Component
     public InGameUIController? ref_InGameUIController;
     public WeaponInventory? ref_PlayerWeapon;
     public _LevelManager? _levelManager;
+
+    /// <summary>The route-and-vehicle manager of a route level (which has no wave manager).</summary>
+    public Level_Manager? routeManager;
     public List<SceneObject> UnlockedWeapons = new();
     public List<int> UnlockedWeaponsIndex = new();
     public SceneObject? RPGButton;
@@ -57,6 +63,7 @@ public sealed partial class InGameController : Component
         ref_InGameUIController ??= engine.FindFirst<InGameUIController>();
         ref_PlayerWeapon ??= engine.FindFirst<WeaponInventory>();
         RPGButton?.SetActive(false);
+        UltimatePluginManager.Instance?.EngineAnalyticsScreenVisit("InGameScreen");
         SetUp();
     }
 
@@ -121,9 +128,12 @@ public sealed partial class InGameController : Component
         {
             if (Prefs.GetString(list[i].Name) == WeaponsStoreController.Owned) AddToCycle(i);
         }
-        if (_levelManager is { isRequiredSpeceficGun: true } lm)
+        // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
+        string? required = _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
+            : routeManager is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
+        if (required != null)
         {
-            int forced = list.FindIndex(w => w.Name == lm.requiredGunName);
+            int forced = list.FindIndex(w => w.Name == required);
             if (forced >= 0)
             {
                 inv.firstWeapon = forced;
@@ -145,8 +155,14 @@ public sealed partial class InGameController : Component
 
     protected override void OnStarted()
     {
-        // Analytics report the level start here once the analytics service exists in the game.
-        Log.Info($"Gameplay:Started:Level{levelNo + 1}");
+        if (GAManager.Instance is { } analytics)
+        {
+            string name = LevelName;
+            analytics.LogEvent("Gameplay:Started:" + name);
+            analytics.LogEvent("Gameplay:Loaded");
+            analytics.GAProgressionLevelStarted(name);
+        }
+        CombatStats.Of(SceneObject.Engine).Begin();
         if (SoundManager.isSoundOn()) SoundController.Instance?.PlayInGameMusic();
     }
 
@@ -175,6 +191,8 @@ public sealed partial class InGameController : Component
 
     public void BeginGameBtnPressed()
     {
+        // The target preview is no part of the level's time.
+        CombatStats.Of(SceneObject.Engine).Begin();
         BeginGamePanel?.SetActive(false);
         Player?.SetActive(true);
         if (GameControls != null)
@@ -213,7 +231,12 @@ public sealed partial class InGameController : Component
     {
         if (isMissionComplete || isGameOver) return;
         isGameOver = true;
-        Log.Info($"Gameplay:Failed:Level{levelNo + 1}");
+        UltimatePluginManager.Instance?.EngineAnalytics_LevelFailed(levelNo + 1);
+        if (GAManager.Instance is { } analytics)
+        {
+            analytics.LogEvent("Gameplay:Failed:" + LevelName);
+            analytics.GAProgressionLevelFailed(LevelName);
+        }
         EndLevel(ui => ui.LevelFailed());
     }
 
@@ -221,12 +244,21 @@ public sealed partial class InGameController : Component
     {
         if (isMissionComplete || isGameOver) return;
         isMissionComplete = true;
-        Log.Info($"Gameplay:Completed:Level{levelNo + 1}");
+        UltimatePluginManager.Instance?.EngineAnalytics_LevelComplete(levelNo + 1);
+        if (GAManager.Instance is { } analytics)
+        {
+            analytics.LogEvent("Gameplay:Completed:" + LevelName);
+            analytics.GAProgressionLevelCompleted(LevelName);
+        }
         EndLevel(ui => ui.MissionCompleted());
     }
 
+    /// <summary>The level as analytics name it: "Level" and its number from 1.</summary>
+    private string LevelName => "Level" + (levelNo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void EndLevel(Func<InGameUIController, IEnumerator> sequence)
     {
+        CombatStats.Of(SceneObject.Engine).End();
         StopAllRoutines();
         var ui = ref_InGameUIController;
         if (ui == null) return;

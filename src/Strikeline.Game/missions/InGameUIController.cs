@@ -80,6 +80,7 @@ public sealed class InGameUIController : Component
         SoundCue.Click();
         var panel = SpawnPanel(PausePanelPath);
         panel?.GetComponent<BaseUI>()?.PanelRoot?.SetActive(true);
+        UltimatePluginManager.Instance?.ShowPauseMenuAd();
         HideMap();
         InGameController.Instance?.IsOnKitCanvas(false);
         Time.Scale = 0f;
@@ -159,6 +160,7 @@ public sealed class InGameUIController : Component
 
     public void Home()
     {
+        Player.Replay.InputReplay.Of(SceneObject.Engine).LevelLeaving();
         Time.Scale = 1f;
         SceneObject.Engine.Scenes.Load(SceneNames.MainMenu);
     }
@@ -175,7 +177,7 @@ public sealed class InGameUIController : Component
     public void WatchVideoToGetGrenade()
     {
         SoundCue.Click();
-        if (RewardedVideos.IsAnyAvailable("Grenade")) return;
+        if (UltimatePluginManager.RewardedVideo("Grenade")) return;
         VideoPanelRoot?.SetActive(false);
         VideoSuccessfulPanle?.SetActive(false);
         VideoNotAvaiblePanel?.SetActive(true);

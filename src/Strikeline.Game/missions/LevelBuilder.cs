@@ -113,14 +113,7 @@ public static class LevelBuilder
 
     public static _LevelManager Build(SceneObject root, LevelData data)
     {
-        CheckTemplates(root.Engine, data, LevelData.FileOf(data.Name));
-        ApplyLook(data);
-        var world = new SceneObject("World", root);
-        BuildGround(world, data);
-        foreach (var g in data.Geometry) BuildGeometry(world, g);
-        foreach (var p in data.Props) BuildProp(root, p);
-        BakeNavigation(root, data);
-
+        BuildPlace(root, data);
         var manager = root.AddComponent<_LevelManager>();
         var level = manager.currentLevel;
         level.playerPos = new ScenePoint(data.PlayerStart.Position, data.PlayerStart.Rotation);
@@ -169,8 +162,20 @@ public static class LevelBuilder
         return manager;
     }
 
+    /// <summary>The place of a level (look, ground, geometry, props, walk grid), its enemy templates checked first.</summary>
+    internal static void BuildPlace(SceneObject root, LevelData data)
+    {
+        CheckTemplates(root.Engine, data, LevelData.FileOf(data.Name));
+        ApplyLook(data);
+        var world = new SceneObject("World", root);
+        BuildGround(world, data);
+        foreach (var g in data.Geometry) BuildGeometry(world, g);
+        foreach (var p in data.Props) BuildProp(root, p);
+        BakeNavigation(root, data);
+    }
+
     /// <summary>The wave group of the file's wave <paramref name="w"/>, named after the wave it opens as.</summary>
-    private static SceneObject BuildWave(SceneObject root, LevelData data, int w, int? index = null)
+    internal static SceneObject BuildWave(SceneObject root, LevelData data, int w, int? index = null)
     {
         var wave = new SceneObject($"Wave {(index ?? w) + 1}", root);
         foreach (var e in data.Waves[w].Enemies)

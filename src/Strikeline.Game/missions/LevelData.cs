@@ -42,6 +42,9 @@ public sealed class LevelData
     /// <summary>People outside the waves (hostages, civilians): not targets, their deaths are no kills.</summary>
     public List<EnemyData> People { get; init; } = new();
 
+    /// <summary>The ride of a route level ("route"), read by the route builder.</summary>
+    public DataReader? Route { get; init; }
+
     public const string Folder = "levels";
 
     /// <summary>Every coordinate of a point lies within this many metres of the origin.</summary>
@@ -57,7 +60,7 @@ public sealed class LevelData
     public static readonly string[] Keys =
     [
         "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
-        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "people",
+        "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "people", "route",
     ];
 
     public static readonly string[] WaveKeys = ["threshold", "rocketButton", "movePlayer", "enemies"];
@@ -115,6 +118,7 @@ public sealed class LevelData
             RequiredGun = r.String("requiredGun", ""),
             Paths = r.OptionalObjects("paths").Select(PathData.Read).ToList(),
             People = r.OptionalObjects("people").Select(EnemyData.Read).ToList(),
+            Route = r.OptionalObject("route"),
         };
         level.Check(r);
         return level;

@@ -14,8 +14,7 @@ public static class MissionCatalog
     /// Level scenes the catalog names that are not built yet: their levels are listed as not
     /// playable, while any other unknown scene name is a fault. A scene leaves this list when it is built.
     /// </summary>
-    public static readonly string[] ScenesToCome =
-        ["DesertRoute_1", "DesertRoute_2", "DesertRoute_3", "DesertRoute_4", "DesertRoute_5"];
+    public static readonly string[] ScenesToCome = [];
 
     /// <summary>The keys of one group (docs/content.md describes each).</summary>
     public static readonly string[] GroupKeys = ["MissionName", "SceneName", "reward", "Xp", "MSG", "ObjectiveTimeOrKill"];

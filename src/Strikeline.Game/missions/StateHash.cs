@@ -7,7 +7,7 @@ using Strikeline.Platform.Physics;
 namespace Strikeline.Game.Missions;
 
 /// <summary>
-/// A fingerprint of a running game: where every body is, every health value and the kills. Two runs
+/// A fingerprint of a running game: where every body is, every health value (soldiers', vehicles', the player's) and the kills. Two runs
 /// with the same seed and the same inputs give the same value, in one process or in two; replays
 /// and the determinism checks compare it. It walks the loaded scenes, so take it once, not a frame.
 /// </summary>
@@ -24,7 +24,7 @@ public static class StateHash
         }
         h.Add(bodies);
         var manager = InGameController.Instance?._levelManager;
-        h.Add(manager?.GetTotalEnemiesKilled() ?? -1);
+        h.Add(manager?.GetTotalEnemiesKilled() ?? InGameController.Instance?.routeManager?.Killed ?? -1);
         return h.Value;
     }
 
@@ -39,6 +39,8 @@ public static class StateHash
         }
         if (obj.GetComponent<Enemy_Health>() is { } enemy) h.Add(enemy.enemyHealth);
         if (obj.GetComponent<Player_Health>() is { } player) h.Add(player.playerHealth);
+        if (obj.GetComponent<Vehicles.HeliController>() is { } heli) h.Add(heli.enemyHealth);
+        if (obj.GetComponent<Vehicles.Enemy_VahicleController>() is { } vehicle) h.Add(vehicle.enemyHealth);
         foreach (var child in obj.Transform.Children) Walk(child.SceneObject, ref h, ref bodies);
     }
 

@@ -148,7 +148,7 @@ public sealed class EnemyAIDamage : Component, INpcDamageReceiver
         if (countsAsTarget)
         {
             DeathReports++;
-            InGameController.Instance?._levelManager?.EnemyDead(isSpecialEnemy);
+            LevelDeaths.Report(null, isSpecialEnemy);
         }
         MinimapMarker.RemoveFrom(SceneObject);
         foreach (var action in onDie) action();

@@ -30,6 +30,9 @@ public sealed class InputControl : KitInput
     public MouseLook? ref_SmoothMouseLook;
     public ScenePoint? playerLastPos;
 
+    private bool _grenadeHeld;
+    private int _clicked;
+
     /// <summary>Set on arriving from a walk: the player stays down in cover until moving or the next walk.</summary>
     private bool crouchedInCover;
 
@@ -57,6 +60,8 @@ public sealed class InputControl : KitInput
         if (kitPlayer == null || kitPlayer.restarting)
         {
             fireHold = false;
+            rocketPress = armorPress = autoFirePress = selectNextPress = false;
+            _clicked = 0;
             return;
         }
         if (!isAgentMove) crouchHold = crouchedInCover || InputAxes.GetButton("Crouch");
@@ -105,9 +110,32 @@ public sealed class InputControl : KitInput
             crouchedInCover = false;
             crouchHold = InputAxes.GetButton("Crouch");
         }
-        selectNextPress = InputAxes.GetButtonDown("Select Next Weapon");
+        selectNextPress = InputAxes.GetButtonDown("Select Next Weapon") || Took(LevelButton.NextWeapon);
+        rocketPress = InputAxes.GetButtonDown("Rocket") || Took(LevelButton.Rocket);
+        armorPress = InputAxes.GetButtonDown("Armor") || Took(LevelButton.Armor);
+        autoFirePress = InputAxes.GetButtonDown("Auto Fire") || Took(LevelButton.AutoFire);
+        _clicked = 0;
         usePress = InputAxes.GetButtonDown("Use");
+
+        // The grenade control counts while the level runs; paused, the press waits for play.
+        if (Time.Scale > 0f && !LevelEnded)
+        {
+            bool grenade = InputAxes.GetButton("Grenade");
+            if (grenade != _grenadeHeld)
+            {
+                _grenadeHeld = grenade;
+                GrenadeThrow(grenade);
+            }
+        }
     }
+
+    /// <summary>
+    /// An on-screen button of the level was clicked: it presses the matching control of the record
+    /// on the next frame, as its key would.
+    /// </summary>
+    public void Press(LevelButton button) => _clicked |= 1 << (int)button;
+
+    private bool Took(LevelButton button) => (_clicked & (1 << (int)button)) != 0;
 
     private static bool LevelEnded => InGameController.Instance is { } game && (game.isMissionComplete || game.isGameOver);
 
@@ -171,4 +199,13 @@ public sealed class InputControl : KitInput
         // Only a press asks for grenades: the release that follows closing the offer must not reopen it.
         if (throwGrenade) ref_InGameUIController?.OpenGrenadeVideoPanel();
     }
+}
+
+/// <summary>The level's on-screen buttons that press a control of the input record.</summary>
+public enum LevelButton
+{
+    Rocket,
+    Armor,
+    AutoFire,
+    NextWeapon,
 }

@@ -24,6 +24,7 @@ public sealed class PlayerDamageRules : IPlayerDamageRules
         player.RecordDamageTime();
         if (!player.invulnerable)
         {
+            CombatStats.Of(player.SceneObject.Engine).Damaged(hit.Cause, amount);
             if (game is { isArmorActive: true })
             {
                 // The armor takes the whole hit, even one bigger than what it has left.

@@ -37,6 +37,26 @@ public sealed class PlayerLevelRules : Component
     protected override void OnDisabled()
     {
         if (grenades != null) grenades.ThrowCompleted -= OnThrowCompleted;
+        ForEachWeapon(w => w.Fired -= OnFired);
+    }
+
+    // The weapons are all on the player once the scene is made.
+    protected override void OnStarted() => ForEachWeapon(w => w.Fired += OnFired);
+
+    private void ForEachWeapon(Action<FPSWeapon> act)
+    {
+        if (inventory == null) return;
+        for (int i = 0; i < inventory.Count; i++)
+        {
+            if (inventory.Weapon(i) is { } w) act(w);
+        }
+    }
+
+    /// <summary>A gun's shot counts for the after-action accuracy; rockets and grenades go by their blast.</summary>
+    private void OnFired(FPSWeapon weapon)
+    {
+        if (weapon.kind is WeaponKind.RocketLauncher or WeaponKind.Grenade or WeaponKind.Melee or WeaponKind.Unarmed) return;
+        CombatStats.Of(SceneObject.Engine).Shot();
     }
 
     protected override void OnFrame()

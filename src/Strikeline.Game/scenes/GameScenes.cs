@@ -18,12 +18,15 @@ public static class GameScenes
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         NpcAi.NpcTemplates.Register(engine);
+        Vehicles.VehicleTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
+        Vehicles.RouteLevelScenes.Register(engine);
         Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
+        LadderTowerScene.Register(engine);
         Menus.Ui.StorePreview.Register(engine);
         if (menus) Menus.Ui.MenuScenes.Register(engine);
     }

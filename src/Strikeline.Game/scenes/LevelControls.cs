@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Strikeline.Game.Missions;
+using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Render;
@@ -24,23 +25,28 @@ public static class CursorCapture
 }
 
 /// <summary>
-/// The level's desktop controls on top of the on-screen ones: keys for grenade, rocket, armor,
-/// auto-fire and next weapon, Esc and lost focus for pause, a click to capture the mouse; the
+/// The level's controls on top of the kit's: rocket, armor, auto-fire and next weapon as the input
+/// record has them, Esc and lost focus for pause, a click to capture the mouse; the
 /// survival clock; and the error screen when the level content could not be made.
 /// </summary>
 public sealed class LevelControls : Component
 {
     public InGameController? Game;
     public InGameUIController? Ui;
+
+    /// <summary>The player's input record: the level's own controls are read from it, after it is final.</summary>
+    public InputControl? Input;
     public OnScreenButton? GrenadeButton;
     public SceneObject? SurvivalClock;
     public UiText? SurvivalClockText;
     public SceneObject? ErrorCanvasParent;
 
-    private bool _grenadeHeld;
     private float _survivalLeft = -1f;
     private int _shownSeconds = -1;
     private bool _hadFocus = true;
+
+    /// <summary>After the record point (recording and replays) and before the weapons.</summary>
+    public override int FrameOrder => -70;
 
     protected override void OnStarted()
     {
@@ -86,16 +92,14 @@ public sealed class LevelControls : Component
             CursorCapture.Capture();
         }
 
-        bool grenade = InputAxes.GetButton("Grenade");
-        if (grenade != _grenadeHeld)
+        // A record on a player that is not in play holds stale presses.
+        if (Input is { Enabled: true, SceneObject.ActiveInHierarchy: true } record)
         {
-            _grenadeHeld = grenade;
-            Ui.GrenadeThrow(grenade);
+            if (record.rocketPress && (Game.RPGButton?.ActiveInHierarchy ?? false)) Game.PlayerRPGPressed();
+            if (record.armorPress) Ui.ApplyArmor();
+            if (record.autoFirePress) Ui.IsAutoFire();
+            if (record.selectNextPress || record.mouseWheel < -0.05f) Game.NextWeapon();
         }
-        if (InputAxes.GetButtonDown("Rocket") && (Game.RPGButton?.ActiveInHierarchy ?? false)) Game.PlayerRPGPressed();
-        if (InputAxes.GetButtonDown("Armor")) Ui.ApplyArmor();
-        if (InputAxes.GetButtonDown("Auto Fire")) Ui.IsAutoFire();
-        if (InputAxes.GetButtonDown("Select Next Weapon") || InputAxes.GetAxisRaw("Mouse Scroll Wheel") < -0.05f) Game.NextWeapon();
 
         TickSurvival();
     }

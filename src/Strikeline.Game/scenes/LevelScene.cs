@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Missions.Ui;
 using Strikeline.Game.Player;
+using Strikeline.Game.Player.Replay;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
@@ -46,6 +47,8 @@ public static class LevelScene
         ui.PanelButtons = p.PanelButtons;
         ui.TotalKillText = p.TotalKillText;
         ui.TotalRewardText = p.TotalRewardText;
+        ui.GO_AfterAction = p.GO_AfterAction;
+        ui.AfterAction = p.AfterAction;
         ui.PanelRoot = p.PanelRoot;
         ui.ShowRewardPopUp = p.ShowRewardPopUp;
         ui.ShowVideoFailedPopUp = p.ShowVideoFailedPopUp;
@@ -125,22 +128,32 @@ public static class LevelScene
         if (content != null) game._levelManager = content(new SceneObject("Level"));
 
         hud.PauseButton.OnClick += ui.pauseClicked;
-        hud.NextWeaponButton.OnClick += game.NextWeapon;
-        hud.ArmorButton.OnClick += ui.ApplyArmor;
-        hud.RPGButton.OnClick += game.PlayerRPGPressed;
-        hud.AutoFireButton.OnClick += ui.IsAutoFire;
-        hud.BeginButton.OnClick += () =>
+        // The level's buttons press the record's controls, so a recording has them as it has the keys.
+        hud.NextWeaponButton.OnClick += () => player.Input.Press(LevelButton.NextWeapon);
+        hud.ArmorButton.OnClick += () => player.Input.Press(LevelButton.Armor);
+        hud.RPGButton.OnClick += () => player.Input.Press(LevelButton.Rocket);
+        hud.AutoFireButton.OnClick += () => player.Input.Press(LevelButton.AutoFire);
+        var replay = InputReplay.Of(engine);
+        void Begin()
         {
             game.BeginGameBtnPressed();
             game._levelManager?.StartLevel();
             CursorCapture.Capture();
+        }
+        replay.Begin = Begin;
+        hud.BeginButton.OnClick += () =>
+        {
+            replay.Note(ReplayActions.Begin);
+            Begin();
         };
+        new SceneObject("Replay Point").AddComponent<ReplayPoint>().input = player.Input;
         hud.WatchVideoButton.OnClick += ui.WatchVideoToGetGrenade;
         hud.CloseVideoButton.OnClick += ui.ResumeGameAfterVideo;
 
         var controls = new SceneObject("Level Controls").AddComponent<LevelControls>();
         controls.Game = game;
         controls.Ui = ui;
+        controls.Input = player.Input;
         controls.GrenadeButton = hud.GrenadeButton;
         controls.SurvivalClock = hud.SurvivalClock;
         controls.SurvivalClockText = hud.SurvivalClockText;

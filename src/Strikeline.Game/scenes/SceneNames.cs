@@ -11,6 +11,9 @@ public static class SceneNames
     public const string LevelSelection = "LevelSelection";
     public const string Arabic = "ArabicScene";
 
+    /// <summary>The developer scene of the simple character controller: a tower with ladders and a drop.</summary>
+    public const string LadderTower = Dev.LadderTowerScene.Name;
+
     /// <summary>The campaign's level scene, which spawns each level's content.</summary>
     public const string Campaign = LevelScene.Campaign;
 }

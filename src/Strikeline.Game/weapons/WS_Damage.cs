@@ -141,6 +141,7 @@ public sealed class WS_Damage : WS_WeaponBase
             SourcePosition = from,
             AttackerPosition = from,
             Reach = HitReach.Player,
+            Launched = true,
         });
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.Enabled = false;

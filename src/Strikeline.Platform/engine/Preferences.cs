@@ -51,6 +51,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Every stored value, for a copy of the whole store (a replay carries one).</summary>
+    public IReadOnlyDictionary<string, PreferenceValue> Entries => Values;
+
     public int GetInt(string key, int fallback = 0) =>
         Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : fallback;
 
@@ -66,9 +69,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public void SetString(string key, string value) => Put(key, PreferenceValue.Of(value ?? ""));
 
+    /// <summary>A value was written (or, with null, deleted): a replay recorder listens for the interface's own writes.</summary>
+    public event Action<string, PreferenceValue?>? Changed;
+
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Persist();
+        if (!Values.Remove(key)) return;
+        Persist();
+        Changed?.Invoke(key, null);
     }
 
     public void DeleteAll()
@@ -83,6 +91,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         if (Values.TryGetValue(key, out var old) && old == value) return;
         Values[key] = value;
         Persist();
+        Changed?.Invoke(key, value);
     }
 
     /// <summary>Makes the current values durable.</summary>

@@ -9,7 +9,7 @@ namespace Strikeline.Platform.Kit;
 /// the hit came from when the source knows it better than its attacker's position (a blast's centre, a
 /// rocket's path); the HUD points its damage indicator there.
 /// </summary>
-public readonly record struct PlayerHit(float Amount, SceneObject? Attacker, bool Melee, Vector3? From = null)
+public readonly record struct PlayerHit(float Amount, SceneObject? Attacker, bool Melee, Vector3? From = null, DamageSource Cause = DamageSource.Bullet)
 {
     /// <summary>Where the hit came from: <see cref="From"/>, else the attacker's position, else unknown.</summary>
     public Vector3? Source => From ?? (Attacker.IsAlive() ? Attacker!.Transform.Position : null);
@@ -73,9 +73,9 @@ public sealed class FPSPlayer : Component, IHitReceiver
     public float ViewDrop => _viewDrop;
 
     /// <summary>The entry point of every hit on the player.</summary>
-    public void ApplyDamage(float damage, SceneObject? attacker = null, bool isMelee = false, Vector3? from = null)
+    public void ApplyDamage(float damage, SceneObject? attacker = null, bool isMelee = false, Vector3? from = null, DamageSource? cause = null)
     {
-        var hit = new PlayerHit(damage, attacker, isMelee, from);
+        var hit = new PlayerHit(damage, attacker, isMelee, from, cause ?? (isMelee ? DamageSource.Melee : DamageSource.Bullet));
         if (DamageRules != null) DamageRules.ApplyDamage(this, hit);
         else DefaultDamage(hit);
     }
@@ -83,7 +83,7 @@ public sealed class FPSPlayer : Component, IHitReceiver
     HitRole IHitReceiver.Role => HitRole.Player;
 
     // The indicator points back to where the hit came from.
-    void IHitReceiver.TakeHit(in Hit hit) => ApplyDamage(hit.Amount, hit.Source, hit.Kind == HitKind.Melee, hit.SourcePosition);
+    void IHitReceiver.TakeHit(in Hit hit) => ApplyDamage(hit.Amount, hit.Source, hit.Kind == HitKind.Melee, hit.SourcePosition, hit.Cause);
 
     /// <summary>The kit's own handling, used when no rules are set.</summary>
     public void DefaultDamage(PlayerHit hit)

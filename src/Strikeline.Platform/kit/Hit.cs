@@ -11,6 +11,18 @@ public enum HitKind : byte
     Explosion,
 }
 
+/// <summary>What dealt a hit, as the player's after-action report counts damage taken.</summary>
+public enum DamageSource : byte
+{
+    Bullet,
+
+    /// <summary>A launcher's projectile striking directly (a rocket or missile).</summary>
+    Rocket,
+
+    Explosion,
+    Melee,
+}
+
 /// <summary>Which receivers a hit may land on; the source narrows it per collider.</summary>
 [Flags]
 public enum HitReach : byte
@@ -82,7 +94,17 @@ public readonly record struct Hit(float Amount, HitKind Kind)
     /// <summary>A prop this empties goes off a moment later instead of at once (the kit's blasts ripple outwards).</summary>
     public bool Chained { get; init; }
 
+    /// <summary>A launcher's projectile (a rocket or missile) rather than a bullet.</summary>
+    public bool Launched { get; init; }
+
     public bool IsExplosion => Kind == HitKind.Explosion;
+
+    public DamageSource Cause => Kind switch
+    {
+        HitKind.Explosion => DamageSource.Explosion,
+        HitKind.Melee => DamageSource.Melee,
+        _ => Launched ? DamageSource.Rocket : DamageSource.Bullet,
+    };
 
     /// <summary>A gun or a blow of the player's.</summary>
     public bool ByPlayersWeapon => ByPlayer && Kind != HitKind.Explosion;

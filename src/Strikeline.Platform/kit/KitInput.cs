@@ -54,6 +54,12 @@ public class KitInput : Component
     public bool selectWeap9Press;
     public bool selectWeap0Press;
     public float mouseWheel;
+
+    // The level's own controls, read by the level from this record like everything else, so
+    // whatever fills it (keys, pad, on-screen buttons, a bot) presses them the same way.
+    public bool rocketPress;
+    public bool armorPress;
+    public bool autoFirePress;
     public bool leftHold;
     public bool rightHold;
     public bool forwardHold;

@@ -67,6 +67,8 @@ public sealed class ContentValidatorTests : IDisposable
             "catalog.json: groups[2].MSG[0]: ", "must not be empty"),
         ["level named unlike its file"] = (d => Edit(d, "levels/Mission_2.json", j => j["name"] = "Mission_3"),
             "levels/Mission_2.json: name: ", "must be 'Mission_2'"),
+        ["a hole in the campaign"] = (d => File.Delete(Path.Combine(d, "levels/Mission_2.json")),
+            "levels/Mission_2.json: (file): ", "level 10 after it is built"),
         ["a threshold above its wave"] = (d => Edit(d, "levels/Mission_2.json", j => j["waves"]![0]!["threshold"] = 5),
             "levels/Mission_2.json: waves[0].threshold: ", "counts 5 kills, but only 4 enemies can still die by then (wave 2 would never open)"),
         ["a threshold above what the earlier waves leave"] = (d => Edit(d, "levels/Mission_3.json", j =>

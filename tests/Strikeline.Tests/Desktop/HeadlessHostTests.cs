@@ -50,8 +50,6 @@ public class HeadlessHostTests
     [Theory]
     [InlineData("Nowhere", 1, "no mission group named 'Nowhere'")]
     [InlineData("Mission_1", 11, "has levels 1 to 10; there is no level 11.")]
-    [InlineData("Mission_1", 4, "'Mission_1' level 4 has no level file levels/Mission_4.json yet.")]
-    [InlineData("Mission_2", 1, "level 1 plays in the scene")]
     public void A_level_that_cannot_start_is_refused_with_the_reason(string mission, int level, string reason)
     {
         var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--frames", "2", "--mission", mission, "--level", level.ToString()], out _)!;

@@ -74,6 +74,12 @@ public class HostOptionsTests
     [InlineData("--mission Mission_1 --level -1", "--level wants a whole number")]
     [InlineData("--mission Mission_1 --level 0", "1 or more (1 is the first level), not '0'")]
     [InlineData("--mission Mission_1 --scene Sandbox", "leave out --scene")]
+    [InlineData("--record run.replay", "give it --mission")]
+    [InlineData("--replay run.replay --mission Mission_1", "leave out --mission")]
+    [InlineData("--replay run.replay --seed 4", "leave out --seed")]
+    [InlineData("--replay a.replay --mission Mission_1 --record b.replay", "leave out --mission")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay /tmp", "is a folder")]
     public void Bad_command_lines_name_the_fault(string line, string fault)
     {
         var o = HostOptions.Parse(Split(line), out var error);

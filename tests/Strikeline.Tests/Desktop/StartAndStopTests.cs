@@ -17,6 +17,7 @@ public class StartAndStopTests
         "--audio-out" => "/tmp/x.wav",
         "--data-dir" or "--export-sounds" => "/tmp",
         "--mission" => "Mission_1",
+        "--record" or "--replay" => "/tmp/x.replay",
         _ => "",
     };
 
@@ -27,7 +28,7 @@ public class StartAndStopTests
         {
             Assert.Contains("  " + option, HostOptions.Usage, StringComparison.Ordinal);
             string[] args = Sample(option) is { Length: > 0 } v ? [option, v] : [option];
-            if (option == "--level") args = [.. args, "--mission", "Mission_1"];
+            if (option is "--level" or "--record") args = [.. args, "--mission", "Mission_1"];
             var parsed = HostOptions.Parse(args, out var error);
             Assert.True(parsed != null, $"{option}: {error}");
         }

@@ -18,7 +18,8 @@ public class PanelLayoutTests
     [
         new(PanelKind.Pause, "PAUSED", ["ResumeButton", "RetryButton", "HomeButton", "SettingsButton"],
             [nameof(PanelParts.GO_TotalKill), nameof(PanelParts.Go_TotalReward), nameof(PanelParts.TotalKillText),
-             nameof(PanelParts.TotalRewardText), nameof(PanelParts.ContinueButton), nameof(PanelParts.GrenadeVideoButton)]),
+             nameof(PanelParts.TotalRewardText), nameof(PanelParts.ContinueButton), nameof(PanelParts.GrenadeVideoButton),
+             nameof(PanelParts.GO_AfterAction), nameof(PanelParts.AfterAction)]),
         new(PanelKind.MissionCompleted, "MISSION COMPLETE", ["ContinueButton", "RetryButton", "HomeButton", "GrenadeVideoButton"],
             [nameof(PanelParts.ResumeButton), nameof(PanelParts.SensitivityBar), nameof(PanelParts.SensitivityValueText),
              nameof(PanelParts.TouchControlsToggle), nameof(PanelParts.SettingsButton)]),

@@ -59,7 +59,7 @@ public class PlayerTests
         var enemy = new SceneObject("enemy");
         k.Player.ApplyDamage(12f, enemy, isMelee: true);
         Assert.Equal(100f, k.Player.hitPoints);
-        Assert.Equal(new PlayerHit(12f, enemy, true), Assert.Single(rules.Hits));
+        Assert.Equal(new PlayerHit(12f, enemy, true, Cause: DamageSource.Melee), Assert.Single(rules.Hits));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
 using Strikeline.Game.NpcAi;
 using Strikeline.Game.Scenes;
+using Strikeline.Game.Vehicles;
 using Strikeline.Platform;
 using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
@@ -27,7 +28,7 @@ public class LevelFairnessTests(ITestOutputHelper output)
     private const float MaxSeconds = 420f;
 
     // Where the player takes cover for the first wave, when the level does not start behind cover.
-    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, null, null, null, null, null, null, null];
+    private static readonly Vector3?[] CoverSpots = [new(-3.4f, 0f, 31.2f), null, null, new(0f, 0f, 38.6f), new(0f, 0f, 33f), new(0f, 0f, 31.8f), null, null, null, new(0f, 0f, 78.8f)];
 
     private readonly record struct Result(bool Won, float HitPoints, float Seconds, string Hits);
 
@@ -68,7 +69,7 @@ public class LevelFairnessTests(ITestOutputHelper output)
         player.DamageRules = hits;
         if (useCover)
         {
-            if (CoverSpots[level] is { } spot) game.Player.Transform.Position = spot;
+            if (level < CoverSpots.Length && CoverSpots[level] is { } spot) game.Player.Transform.Position = spot;
             input.SetVirtualButton("Crouch", true);
         }
 
@@ -104,6 +105,17 @@ public class LevelFairnessTests(ITestOutputHelper output)
                 best = d;
                 nearest = h;
             }
+        }
+        // Vehicles and helicopters fire rockets too, so they go first with the rocket men.
+        if (engine.FindAll<HeliController>().FirstOrDefault() is { } heli)
+        {
+            heli.ApplyDamage(10_000f, Vector3.Zero, from);
+            return true;
+        }
+        if (engine.FindAll<Enemy_VahicleController>().FirstOrDefault() is { } vehicle)
+        {
+            vehicle.ApplyDamage(10_000f);
+            return true;
         }
         EnemyAIDamage? npc = null;
         foreach (var n in engine.FindAll<EnemyAIDamage>())

@@ -2,6 +2,7 @@ using System.Numerics;
 using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
+using Strikeline.Game.Vehicles;
 using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
@@ -65,6 +66,8 @@ public class ShippedLevelTests
                 if (!npc.SceneObject.ActiveInHierarchy || !npc.countsAsTarget) continue;
                 npc.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false, null, 0f);
             }
+            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, game.Player!.Transform.Position);
+            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
             host.StepSeconds(1f);
             // An extraction level ends where the player walks to its point once the targets are down.
             if (game._levelManager.currentLevel.GoToExractionPoint is { } exit && game._levelManager.GetTotalEnemyLeft() <= 0)
@@ -75,7 +78,9 @@ public class ShippedLevelTests
 
         Assert.True(game.isMissionComplete, $"level {level + 1}: {game._levelManager.GetTotalEnemyLeft()} of {total} targets left");
         Assert.False(game.isGameOver);
-        Assert.Equal(total, game._levelManager.GetTotalEnemiesKilled());
+        // A special-task level ends on its last special kill, maybe before its late arrivals show.
+        if (!game._levelManager.currentLevel.isSpecialTask) Assert.Equal(total, game._levelManager.GetTotalEnemiesKilled());
+        else Assert.True(game._levelManager.currentLevel.totalSpecialTask <= 0);
     }
 
     [Theory]

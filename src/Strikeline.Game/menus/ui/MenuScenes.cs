@@ -16,6 +16,12 @@ public static class MenuScenes
     {
         engine.Content.RegisterTemplate(StarterGameScene.ManagersPath, BuildManagers);
         engine.Content.RegisterTemplate(MainUIController.PopUpPath, BuildPopUp);
+        engine.Content.RegisterTemplate(Ads.UltimatePluginManager.NoRewardPopUpPath, root =>
+        {
+            // Over whatever scene is up (a level's HUD too), under the house ads.
+            root.AddComponent<Canvas>().SortOrder = 4000;
+            BuildPopUp(root);
+        });
         MenuScreenWiring.Register(engine);
         engine.Scenes.Register(StarterGameScene.SceneName, _ => BuildStarter(new SceneObject("StarterCanvas")));
         engine.Scenes.Register(MainUIController.SceneName, _ =>
@@ -49,6 +55,10 @@ public static class MenuScenes
         new SceneObject("StoreManager", root).AddComponent<StoreManager>();
         new SceneObject("WeaponsStoreController", root).AddComponent<WeaponsStoreController>();
         BuildSoundPlayer(new SceneObject("SoundController", root));
+        new SceneObject("UltimatePluginManager", root).AddComponent<Ads.UltimatePluginManager>();
+        new SceneObject("Google_MobileAds", root).AddComponent<Ads.Google_MobileAds>();
+        new SceneObject("VideoNet_MobileAds", root).AddComponent<Ads.VideoNet_MobileAds>();
+        new SceneObject("GAManager", root).AddComponent<Ads.GAManager>();
     }
 
     private static void BuildSoundPlayer(SceneObject obj)

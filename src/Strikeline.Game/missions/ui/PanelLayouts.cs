@@ -20,7 +20,7 @@ public static class PanelLayouts
 
     private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 TopMiddle = new(0.5f, 0f);
-    private static readonly Vector2 ResultBox = new(600f, 460f);
+    private static readonly Vector2 ResultBox = new(600f, 620f);
     private static readonly Vector2 PauseBox = new(560f, 516f);
 
     // Far enough above any screen shape that the box is out of sight until it slides in.
@@ -60,7 +60,8 @@ public static class PanelLayouts
         });
         title.SceneObject.Name = "GO_Title";
 
-        SceneObject? killRow = null, rewardRow = null;
+        SceneObject? killRow = null, rewardRow = null, afterAction = null;
+        AfterActionTexts? report = null;
         UiText? kills = null, reward = null;
         UiSlider? sensitivity = null;
         UiText? sensitivityValue = null;
@@ -84,19 +85,21 @@ public static class PanelLayouts
         {
             (killRow, kills) = ResultRow(b, "GO_TotalKill", "ENEMIES KILLED", "TotalKillText", 150f, HudStyle.Light);
             (rewardRow, reward) = ResultRow(b, "Go_TotalReward", "CASH REWARD", "TotalRewardText", 222f, HudStyle.Accent);
+            (afterAction, report) = AfterActionBlock(b, 342f);
+            const float buttonsAt = 470f;
             if (kind == PanelKind.MissionCompleted)
             {
-                next = PanelButton(b, "ContinueButton", "CONTINUE", HudStyle.ButtonLook.Primary, -180f, 310f, 164f);
-                retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, 310f, 164f);
-                home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 180f, 310f, 164f);
+                next = PanelButton(b, "ContinueButton", "CONTINUE", HudStyle.ButtonLook.Primary, -180f, buttonsAt, 164f);
+                retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Secondary, 0f, buttonsAt, 164f);
+                home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 180f, buttonsAt, 164f);
                 buttons.Add(next.SceneObject);
             }
             else
             {
-                retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Primary, -92f, 310f, 164f);
-                home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 92f, 310f, 164f);
+                retry = PanelButton(b, "RetryButton", "RETRY", HudStyle.ButtonLook.Primary, -92f, buttonsAt, 164f);
+                home = PanelButton(b, "HomeButton", "HOME", HudStyle.ButtonLook.Secondary, 92f, buttonsAt, 164f);
             }
-            offer = HudStyle.Button("GrenadeVideoButton", b, "+3 GRENADES: WATCH A VIDEO", HudStyle.ButtonLook.Offer, TopMiddle, new Vector2(0f, 392f), new Vector2(400f, 52f));
+            offer = HudStyle.Button("GrenadeVideoButton", b, "+3 GRENADES: WATCH A VIDEO", HudStyle.ButtonLook.Offer, TopMiddle, new Vector2(0f, buttonsAt + 82f), new Vector2(400f, 52f));
             HudStyle.LabelOf(offer).FontSize = HudStyle.LabelSize;
             buttons.AddRange([retry.SceneObject, home.SceneObject, offer.SceneObject]);
         }
@@ -119,6 +122,8 @@ public static class PanelLayouts
             PanelButtons = buttons.ToArray(),
             TotalKillText = kills,
             TotalRewardText = reward,
+            GO_AfterAction = afterAction,
+            AfterAction = report,
             PanelRoot = page.SceneObject,
             ShowRewardPopUp = rewardPop,
             RewardPopUpOkButton = rewardOk,
@@ -151,6 +156,32 @@ public static class PanelLayouts
         var value = HudStyle.Text(valueName, row.SceneObject, "0", 30f, valueColor, bold: true, TextAlign.MiddleRight);
         value.Rect.Inset(22f, 0f);
         return (row.SceneObject, value);
+    }
+
+    /// <summary>
+    /// The after-action report under the two counting rows: accuracy, head shots, damage taken by
+    /// what dealt it, and the level's time, each a dim caption with its figure beside it.
+    /// </summary>
+    private static (SceneObject Block, AfterActionTexts Texts) AfterActionBlock(SceneObject box, float y)
+    {
+        const float rowHeight = 34f;
+        var block = HudStyle.Image("GO_AfterAction", box, HudStyle.Row, 12f);
+        block.Rect.At(TopMiddle, new Vector2(0f, y), new Vector2(520f, 4 * rowHeight + 20f));
+        UiText Line(int i, string name, string caption)
+        {
+            float top = 10f + (i + 0.5f) * rowHeight;
+            var label = HudStyle.Text(name + "Label", block.SceneObject, caption, HudStyle.LabelSize - 2f, HudStyle.TextDim, bold: true, TextAlign.MiddleLeft);
+            label.Rect.At(TopMiddle, new Vector2(0f, top), new Vector2(476f, rowHeight));
+            var value = HudStyle.Text(name, block.SceneObject, "", HudStyle.LabelSize - 1f, HudStyle.Light, bold: true, TextAlign.MiddleRight);
+            value.Rect.At(TopMiddle, new Vector2(0f, top), new Vector2(476f, rowHeight));
+            return value;
+        }
+        var texts = new AfterActionTexts(
+            Line(0, "AccuracyText", "ACCURACY"),
+            Line(1, "HeadShotsText", "HEAD SHOTS"),
+            Line(2, "DamageTakenText", "DAMAGE TAKEN"),
+            Line(3, "LevelTimeText", "TIME"));
+        return (block.SceneObject, texts);
     }
 
     /// <summary>The look-sensitivity label and value over a slider with a round handle.</summary>

@@ -51,6 +51,11 @@ public sealed class PanelParts
 
     public required UiText? TotalKillText { get; init; }
 
+    /// <summary>The after-action block of a result panel (null on the pause panel) and its four figures.</summary>
+    public SceneObject? GO_AfterAction { get; init; }
+
+    public AfterActionTexts? AfterAction { get; init; }
+
     public required UiText? TotalRewardText { get; init; }
 
     /// <summary>The main page (backdrop excepted), hidden while a pop-up is shown.</summary>
@@ -93,3 +98,6 @@ public sealed class PanelParts
     /// <summary>The result panels' grenade video offer.</summary>
     public required UiButton? GrenadeVideoButton { get; init; }
 }
+
+/// <summary>The figures of a result panel's after-action report.</summary>
+public sealed record AfterActionTexts(UiText Accuracy, UiText HeadShots, UiText DamageTaken, UiText Time);

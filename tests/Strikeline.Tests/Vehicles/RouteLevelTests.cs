@@ -1,0 +1,85 @@
+using System.Numerics;
+using Strikeline.Game.Enemies;
+using Strikeline.Game.Missions;
+using Strikeline.Game.Scenes;
+using Strikeline.Game.Vehicles;
+using Strikeline.Platform;
+using Strikeline.Platform.Kit;
+using Strikeline.Tests.Support;
+using Xunit;
+
+namespace Strikeline.Tests.Vehicles;
+
+/// <summary>Every shipped "Mission_2" level: the truck ride with the mounted gun, won by killing its targets, lost by doing nothing.</summary>
+public class RouteLevelTests
+{
+    public static TheoryData<int> RouteLevels() => new(Enumerable.Range(0, RouteLevelScenes.Levels.Length));
+
+    private static InGameController Start(TestHost host, int level)
+    {
+        GameScenes.RegisterAll(host.Engine);
+        var scene = LevelLauncher.Prepare(host.Engine, RouteLevelScenes.Group, level, out var error);
+        Assert.True(scene != null, error);
+        Assert.Equal(RouteLevelScenes.Levels[level], scene);
+        host.Engine.Scenes.LoadNow(scene);
+        host.Step();
+        var game = InGameController.Instance!;
+        Assert.Null(game.LevelLoadError);
+        return game;
+    }
+
+    [Theory]
+    [MemberData(nameof(RouteLevels))]
+    public void It_loads_with_the_player_on_the_truck_the_mounted_gun_in_hand_and_the_joystick_shown(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        var route = game.routeManager!;
+        Assert.Same(route.Current, route.TotalLevels[level]);
+        Assert.Equal(route.Current!.PlayerStartPos!.Transform, game.Player!.Transform.Parent);
+        Assert.Equal("MountedGun", game.ref_PlayerWeapon!.weaponOrder[game.ref_PlayerWeapon.firstWeapon].Name);
+        Assert.True(game.JoyStick!.ActiveSelf);
+        Assert.StartsWith(Level_Manager.TargetLeftLabel, game.EnemyLeftText!.Text);
+        // The truck sets off along the first wave's path with the rider on its bed.
+        var truck = route.Current.VahicleMover!.Transform;
+        var from = truck.Position;
+        host.StepSeconds(4f);
+        Assert.True(Vector3.Distance(from, truck.Position) > 10f);
+        Assert.Equal(route.Current.PlayerStartPos.Transform, game.Player.Transform.Parent);
+        Assert.InRange(game.Player.Transform.Position.Y - truck.Position.Y, 1.2f, 2f);
+    }
+
+    [Theory]
+    [MemberData(nameof(RouteLevels))]
+    public void Killing_every_target_wins(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        for (int round = 0; round < 150 && !game.isMissionComplete; round++)
+        {
+            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
+            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
+            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
+            host.StepSeconds(1f);
+        }
+        Assert.True(game.isMissionComplete, $"{RouteLevelScenes.Levels[level]}: {game.TotalEnemyLeft} of {game.TotalEnmey} targets left in wave {game.routeManager!.CurrentWave + 1}");
+        Assert.False(game.isGameOver);
+        Assert.Equal(game.TotalEnmey, game.routeManager!.Killed);
+    }
+
+    [Theory]
+    [MemberData(nameof(RouteLevels))]
+    public void Doing_nothing_loses_except_on_the_first_which_waits_to_be_found(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        var player = game.Player!.GetComponent<FPSPlayer>()!;
+        for (int s = 0; s < 180 && !game.isGameOver; s++) host.StepSeconds(1f);
+        if (level == 0)
+        {
+            Assert.False(game.isGameOver);
+            Assert.Equal(100f, player.hitPoints);
+        }
+        else Assert.True(game.isGameOver, $"{RouteLevelScenes.Levels[level]}: the player still has {player.hitPoints} hit points");
+    }
+}
