@@ -197,6 +197,7 @@ public static class GameContent
             if (Vehicles.VehicleTemplates.SettingsReaders.TryGetValue(enemy.Template, out var read)) Try(report.Faults, LevelData.FileOf(resource), () => read(enemy.Settings));
             else if (SoldierTemplates.LevelNames.ContainsKey(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => SoldierSettings.Read(enemy.Settings));
             else if (NpcAi.NpcTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => NpcAi.NpcSettings.Read(enemy.Settings));
+            else if (HubTemplates.LevelNames.Contains(enemy.Template)) Try(report.Faults, LevelData.FileOf(resource), () => HubSettings.Read(enemy.Settings));
         }
     }
 

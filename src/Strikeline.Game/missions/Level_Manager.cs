@@ -199,7 +199,12 @@ public sealed class Level_Manager : Component
         if (EnemyLeftText == null) return;
         int left = InGameController.Instance?.TotalEnemyLeft ?? 0;
         EnemyLeftText.Text = TargetLeftLabel + (left <= 0 ? 0 : left).ToString(CultureInfo.InvariantCulture);
+        // The badge is made for the wave manager's shorter "TARGET:"; the longer label is set smaller to fit.
+        EnemyLeftText.FontSize = MathF.Min(EnemyLeftText.FontSize, BadgeFontSize);
     }
+
+    /// <summary>Keeps "TARGET LEFT:" with three digits inside the HUD's targets badge.</summary>
+    public const float BadgeFontSize = 19f;
 
     private static int At(int[] values, int index) => index >= 0 && index < values.Length ? values[index] : 0;
 }

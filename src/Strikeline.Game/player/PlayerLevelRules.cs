@@ -75,7 +75,9 @@ public sealed class PlayerLevelRules : Component
         var cam = Camera.Main;
         if (cam == null) return;
         var t = cam.Transform;
-        if (PhysicsQueries.Raycast(t.Position, t.Forward, out var hit, range, player.rayMask) && hit.Collider?.SceneObject.Tag == "Flesh")
+        if (PhysicsQueries.Raycast(t.Position, t.Forward, out var hit, range, player.rayMask) && hit.Collider?.SceneObject.Tag == "Flesh"
+            // Civilians are flesh too, but auto-fire never opens up on them.
+            && hit.Collider.SceneObject.Layer != KitLayers.Civilians)
         {
             player.crosshairColor = Red;
             input.fireHold = true;

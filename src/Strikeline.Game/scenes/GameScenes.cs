@@ -18,6 +18,7 @@ public static class GameScenes
         Weapons.WeaponTemplates.Register(engine);
         Enemies.SoldierTemplates.Register(engine);
         NpcAi.NpcTemplates.Register(engine);
+        Enemies.HubTemplates.Register(engine);
         Vehicles.VehicleTemplates.Register(engine);
         LevelScene.Register(engine);
         GroupLevelScenes.Register(engine);
@@ -25,6 +26,7 @@ public static class GameScenes
         Menus.Ui.MissionSelectionScenes.Register(engine);
         engine.Scenes.Register(Dev.FiringRangeScene.Name, Dev.FiringRangeScene.Build);
         SoldierRange.Register(engine);
+        HubRange.Register(engine);
         engine.Scenes.Register(WeaponRangeScene.Name, WeaponRangeScene.Build);
         LadderTowerScene.Register(engine);
         Menus.Ui.StorePreview.Register(engine);

@@ -128,6 +128,23 @@ public class LevelFairnessTests(ITestOutputHelper output)
                 npc = n;
             }
         }
+        Enemy_HubHealth? hubEnemy = null;
+        foreach (var h in engine.FindAll<Enemy_HubHealth>())
+        {
+            if (!h.SceneObject.ActiveInHierarchy || h.IsDead || !h.countsAsTarget) continue;
+            float d = Vector3.DistanceSquared(h.Transform.Position, from) + 1e6f;
+            if (d < best)
+            {
+                best = d;
+                hubEnemy = h;
+                npc = null;
+            }
+        }
+        if (hubEnemy != null)
+        {
+            hubEnemy.SceneObject.GetComponentInChildren<HubHitRelay>()!.TakeHit(new Hit(10_000f, HitKind.Shot) { ByPlayer = true });
+            return true;
+        }
         if (npc != null)
         {
             npc.ApplyDamage(10_000f, Vector3.UnitZ, from, null, true, false, null, 0f);

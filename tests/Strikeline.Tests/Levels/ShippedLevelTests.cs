@@ -66,6 +66,11 @@ public class ShippedLevelTests
                 if (!npc.SceneObject.ActiveInHierarchy || !npc.countsAsTarget) continue;
                 npc.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false, null, 0f);
             }
+            foreach (var hub in host.Engine.FindAll<Enemy_HubHealth>())
+            {
+                if (!hub.SceneObject.ActiveInHierarchy || !hub.countsAsTarget || hub.IsDead) continue;
+                hub.SceneObject.GetComponentInChildren<HubHitRelay>()!.TakeHit(new Hit(10_000f, HitKind.Shot) { ByPlayer = true, Source = game.Player });
+            }
             foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, game.Player!.Transform.Position);
             foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
             host.StepSeconds(1f);

@@ -40,6 +40,10 @@ public class RouteLevelTests
         Assert.Equal("MountedGun", game.ref_PlayerWeapon!.weaponOrder[game.ref_PlayerWeapon.firstWeapon].Name);
         Assert.True(game.JoyStick!.ActiveSelf);
         Assert.StartsWith(Level_Manager.TargetLeftLabel, game.EnemyLeftText!.Text);
+        // Even three digits of it sit inside the badge, with its rounded ends clear.
+        var badge = Strikeline.Platform.Ui.UiRect.Of(game.EnemyLeftText.Transform.Parent!.SceneObject).SizeDelta.X;
+        game.EnemyLeftText.Text = Level_Manager.TargetLeftLabel + "188";
+        Assert.True(game.EnemyLeftText.PreferredWidth <= badge - 16f, $"{game.EnemyLeftText.PreferredWidth} wide in a badge of {badge}");
         // The truck sets off along the first wave's path with the rider on its bed.
         var truck = route.Current.VahicleMover!.Transform;
         var from = truck.Position;
