@@ -53,7 +53,13 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // A collider group keeps the union of its parts' layers, to pass over a whole figure at once.
+            foreach (var c in _components)
+            {
+                if (c is Collider { Group: { } group }) group.LayersStale = true;
+            }
         }
     }
 

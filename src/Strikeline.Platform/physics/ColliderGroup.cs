@@ -58,6 +58,23 @@ internal sealed class CompoundProxy(ColliderGroup group) : IDynamicTreeProxy, IR
     /// <summary>A part moved, joined or left since the bounds were last looked at.</summary>
     public bool Dirty;
 
+    /// <summary>The parts' layers as a mask, worked out again after a part joins, leaves or changes layer.</summary>
+    public int Layers
+    {
+        get
+        {
+            if (!LayersStale) return _layers;
+            int mask = 0;
+            foreach (var c in Parts) mask |= 1 << c.SceneObject.Layer;
+            _layers = mask;
+            LayersStale = false;
+            return mask;
+        }
+    }
+
+    public bool LayersStale = true;
+    private int _layers;
+
     // Jitter2's casts only hand testable proxies to their filters. The parts are tested in the
     // filters (PhysicsWorld.Groups); the proxy itself is never a hit.
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
         // Moved without the body setters meanwhile, which would keep it awake.
         c.LooseBounds = true;
         proxy.Parts.Add(c);
+        proxy.LayersStale = true;
         _pendingParts.Add(c);
     }
 
@@ -121,6 +122,7 @@ public sealed partial class PhysicsWorld
         if (c.GroupPending) _pendingParts.Remove(c);
         else foreach (var s in c.OwnBody!.Shapes) tree.AddProxy(s, false);
         proxy.Parts.Remove(c);
+        proxy.LayersStale = true;
         c.Group = null;
         c.GroupPending = false;
         if (proxy.Parts.Count == 0 && proxy.InTree)
@@ -226,6 +228,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Ray pre-filter: a group's parts are tested here, and the tree is told to skip the group itself.</summary>
     private bool RayGroupParts(CompoundProxy proxy)
     {
+        // A shot that no part's layer stops (a soldier's through the squad) passes the figure at once.
+        if ((_queryMask & proxy.Layers) == 0) return false;
         foreach (var c in proxy.Parts)
         {
             if (c.GroupPending) continue;
@@ -243,6 +247,7 @@ public sealed partial class PhysicsWorld
 
     private bool SweepGroupParts(CompoundProxy proxy)
     {
+        if ((_queryMask & proxy.Layers) == 0) return false;
         foreach (var c in proxy.Parts)
         {
             if (c.GroupPending) continue;

@@ -109,6 +109,24 @@ public class ColliderGroupTests
         Assert.Equal("Cube", hit.Collider.SceneObject.Name);
     }
 
+    [Fact]
+    public void A_part_put_on_another_layer_is_met_on_that_layer_at_once()
+    {
+        using var host = new TestHost();
+        Ground();
+        var figure = Figure(true, Vector3.Zero);
+        host.Step(5);
+        var down = -Vector3.UnitY;
+        var top = new Vector3(0f, 5f, 0f);
+        Assert.False(Physics.Raycast(top, down, 10f, 1 << 5));
+
+        figure.Transform.Find("Cube")!.SceneObject.Layer = 5;
+        Assert.True(Physics.Raycast(top, down, out var hit, 10f, 1 << 5));
+        Assert.Equal("Cube", hit.Collider.SceneObject.Name);
+        Assert.True(Physics.Raycast(top, down, out hit, 10f, ~(1 << 5)));
+        Assert.Equal("Slab", hit.Collider.SceneObject.Name);
+    }
+
     private sealed class TriggerLog : Component
     {
         public readonly List<string> Entered = new();
