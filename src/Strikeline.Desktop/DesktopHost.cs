@@ -8,6 +8,9 @@ using Strikeline.Game.Scenes;
 using Strikeline.Platform;
 using Strikeline.Platform.Audio;
 using Strikeline.Platform.Input;
+using QualityLevel = Strikeline.Platform.Render.QualityLevel;
+using QualityPreset = Strikeline.Platform.Render.QualityPreset;
+using RenderQuality = Strikeline.Platform.Render.RenderQuality;
 using Strikeline.Platform.Sdk;
 using Strikeline.Platform.Settings;
 using Strikeline.Platform.Ui;
@@ -34,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
+    private bool _softwareRenderer;
     private readonly ulong _seed;
 
     /// <summary>The replay to play back (from --replay), read before the engine is made: it names the seed.</summary>
@@ -423,6 +427,7 @@ public sealed class DesktopHost : IDisposable
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
             modes.Apply(settings);
+            RenderQuality.Of(Engine).Preset = QualityPreset.Of(QualityLevelNow(settings));
             long t0 = Stopwatch.GetTimestamp();
             bool wasPlaying = replay.Replaying;
             Engine.Frame(replay.BeforeFrame(dt));
@@ -493,7 +498,8 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         var renderer = GlRenderer.Name();
         bool software = GlRenderer.IsSoftware(renderer);
-        bool msaa = settings.MsaaFor(software);
+        _softwareRenderer = software;
+        bool msaa = settings.MsaaChoice ?? QualityPreset.Of(QualityLevelNow(settings)).Msaa;
         if (choice == null && msaa)
         {
             Raylib.CloseWindow();
@@ -501,9 +507,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
             if (!Raylib.IsWindowReady()) return false;
         }
-        Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(software ? " (software)" : "")}; MSAA {(msaa ? "on" : "off")}{(choice == null ? " (automatic)" : "")}.");
+        Log.Info($"Graphics: {renderer ?? "unknown renderer"}{(software ? " (software)" : "")}; MSAA {(msaa ? "on" : "off")}{(choice == null ? " (automatic)" : "")}; quality {QualityPreset.NameOf(QualityLevelNow(settings))}.");
         return true;
     }
+
+    /// <summary>The preset drawn with now: the command line's, else the setting's, else the graphics'.</summary>
+    private QualityLevel QualityLevelNow(GameSettings settings) => Options.Quality ?? settings.QualityFor(_softwareRenderer);
 
     private static bool SaveScreenshot(string path)
     {

@@ -22,6 +22,8 @@ public sealed class HostOptions
           --seed N            seed of the game's random source (default: from the clock, and logged)
           --mission NAME      start a level of this mission group ("Mission_1", "Bonus Mission", ...)
           --level N           with --mission: the level, counted from 1 as the game shows it (default 1)
+          --quality Q         draw at this preset for this run: low, medium or high (default: the
+                              setting, else from the graphics: low in software, high on a card)
           --record FILE       with --mission: write the level's inputs, frame by frame, to FILE
           --replay FILE       play a recorded level back (headless or in the window) and check that it
                               ends as recorded; takes the level, seed and settings from the file
@@ -69,6 +71,8 @@ public sealed class HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The quality preset this run draws with whatever the settings say; null leaves it to them.</summary>
+    public Strikeline.Platform.Render.QualityLevel? Quality { get; init; }
     /// <summary>Full path of the replay file to write (with a level).</summary>
     public string? Record { get; init; }
 
@@ -81,7 +85,7 @@ public sealed class HostOptions
     public static readonly string[] Options =
     [
         "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
-        "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help",
+        "--quality", "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help",
     ];
 
     /// <summary>The game's version as built (the assembly's informational version without the build hash).</summary>
@@ -124,6 +128,7 @@ public sealed class HostOptions
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
         ulong? seed = null;
+        Strikeline.Platform.Render.QualityLevel? quality = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -252,6 +257,13 @@ public sealed class HostOptions
                     level = n;
                     break;
                 }
+                case "--quality":
+                {
+                    var v = Value();
+                    quality = Strikeline.Platform.Render.QualityPreset.Parse(v)
+                        ?? throw new OptionException($"--quality wants low, medium or high, not '{v}'.");
+                    break;
+                }
                 case "--headless":
                     Flag();
                     headless = true;
@@ -320,6 +332,7 @@ public sealed class HostOptions
             StateHash = stateHash,
             Mission = mission,
             Level = level ?? 1,
+            Quality = quality,
             Record = record,
             Replay = replay,
         };

@@ -30,21 +30,28 @@ internal static class GpuMesh
         }
         var idx = new ushort[geo.Indices.Length];
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)geo.Indices[i];
-        return Upload(geo.Positions, geo.Normals, colors, idx);
+        return Upload(geo.Positions, geo.Normals, colors, idx, default);
     }
 
     public static Mesh Upload(StaticBatchChunk chunk) => Upload(
         CollectionsMarshal.AsSpan(chunk.Positions),
         CollectionsMarshal.AsSpan(chunk.Normals),
         CollectionsMarshal.AsSpan(chunk.Colors),
-        CollectionsMarshal.AsSpan(chunk.Indices));
+        CollectionsMarshal.AsSpan(chunk.Indices),
+        CollectionsMarshal.AsSpan(chunk.Surface));
 
-    private static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> indices)
+    // The first texture coordinate carries the surface pattern and the baked occlusion; meshes without
+    // them get zeros (plain, open), never whatever an unfilled buffer holds.
+    private static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector2> surface)
     {
         var mesh = new Mesh(positions.Length, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocIndices();
+        mesh.AllocTexCoords();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        if (surface.Length == positions.Length) surface.CopyTo(uv);
+        else uv.Clear();
         positions.CopyTo(mesh.VerticesAs<Vector3>());
         normals.CopyTo(mesh.NormalsAs<Vector3>());
         indices.CopyTo(mesh.IndicesAs<ushort>());

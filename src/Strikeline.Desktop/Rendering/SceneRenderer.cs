@@ -8,17 +8,24 @@ using RCamera = Strikeline.Platform.Render.Camera;
 namespace Strikeline.Desktop.Rendering;
 
 /// <summary>
-/// Draws an engine's <see cref="RenderWorld"/> with raylib: static renderers from merged meshes,
-/// the others instanced by shape and colour (custom meshes one call each), then billboards and lines.
-/// The main camera draws first; cameras of higher depth draw over it after the depth buffer is
-/// cleared. Needs the window to exist. Allocates nothing per frame once its buffers have grown.
+/// Draws an engine's <see cref="RenderWorld"/> with raylib at the engine's quality preset: the sun's
+/// shadow map first (Medium and High), the sky, static renderers from merged meshes, the others
+/// instanced by shape, colour and surface (custom meshes one call each), then decals, billboards and
+/// lines. The main camera draws first; cameras of higher depth draw over it after the depth buffer
+/// is cleared; the view shakes and flashes after a blast. Needs the window to exist. Allocates
+/// nothing per frame once its buffers have grown.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int PrimitiveCount = (int)PrimitiveShape.Custom;
 
-    private readonly LitShader _single;
-    private readonly LitShader _instanced;
+    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4), compiled when first drawn with.
+    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[8];
+    private LitShader _single;
+    private LitShader _instanced;
+    private readonly ShadowMap _shadow = new();
+    private readonly SkyPass _sky = new();
+    private LitFrame _lit;
     private readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
     private readonly Texture2D _spot;
     private readonly Texture2D _square;
@@ -27,23 +34,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     // Radius of the sphere round each unit primitive, centred on its origin.
-    private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f)];
+    private static readonly float[] PrimitiveRadius = [MathF.Sqrt(0.75f), 0.5f, MathF.Sqrt(1.25f), 1f, MathF.Sqrt(0.5f), MathF.Sqrt(0.75f)];
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
+    private bool _staticFine;
+    private bool _fineFigures;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _customSweep = new();
 
-    private readonly Dictionary<(PrimitiveShape Shape, PColor Color, bool Unlit), Bucket> _buckets = new();
+    private readonly Dictionary<(PrimitiveShape Shape, PColor Color, bool Unlit, SurfacePattern Surface), Bucket> _buckets = new();
     private readonly List<Bucket> _activeBuckets = new();
-    private readonly List<(PrimitiveShape, PColor, bool)> _bucketSweep = new();
+    private readonly List<(MeshRenderer Renderer, CustomMesh Mesh)> _activeCustom = new();
+    private readonly List<(PrimitiveShape, PColor, bool, SurfacePattern)> _bucketSweep = new();
     private readonly List<RCamera> _cameras = new();
     private int _frame;
 
     public SceneRenderer()
     {
-        _single = new LitShader(Shaders.VertexSingle, instanced: false);
-        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
+        (_single, _instanced) = Variant(QualityPreset.Low, shadows: false);
         for (int i = 0; i < PrimitiveCount; i++) _primitives[i] = GpuMesh.Upload(PrimitiveMeshes.Get((PrimitiveShape)i));
 
         // A soft round spot for flashes and smoke, and a plain square.
@@ -56,6 +65,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(white);
     }
 
+    private (LitShader Single, LitShader Instanced) Variant(QualityPreset q, bool shadows)
+    {
+        int i = (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
+        if (_variants[i] is { } made) return made;
+        string fragment = Shaders.FragmentFor(q.SurfaceDetail, shadows, q.FlashLight);
+        var pair = (new LitShader(Shaders.VertexSingle, fragment, instanced: false), new LitShader(Shaders.VertexInstanced, fragment, instanced: true));
+        _variants[i] = pair;
+        return pair;
+    }
+
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -64,7 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
-        if (world != _staticWorld || world.StaticVersion != _staticVersion) RebuildStatic(world);
+        var quality = RenderQuality.Of(engine).Preset;
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine) RebuildStatic(world, quality.FineOcclusion);
 
         var main = FindMain(world);
         if (main == null)
@@ -72,8 +92,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
             return;
         }
-        Raylib.ClearBackground(RaylibMath.ToRaylib(main.Background.WithAlpha(1f)));
-        DrawCamera(world, main, width, height);
+        var effects = world.Effects;
+        effects.DecalLimit = quality.Decals;
+        _fineFigures = quality.FineFigures;
+        // A level's sky is behind every camera, including those made after the level was built.
+        Raylib.ClearBackground(RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
+        PrepareLight(world, main, quality, width, height);
+        DrawCamera(world, main, width, height, quality, shake: true);
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
         _cameras.Clear();
@@ -87,9 +112,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in _cameras)
         {
             ClearDepthOnly();
-            DrawCamera(world, c, width, height);
+            DrawCamera(world, c, width, height, quality, shake: false);
         }
         _cameras.Clear();
+        DrawHeat(effects, width, height);
         if ((_frame & 255) == 0) SweepCustom();
     }
 
@@ -113,16 +139,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height)
+    /// <summary>The sun, the flash and the shadow pass of the frame, shared by every camera.</summary>
+    private void PrepareLight(RenderWorld world, RCamera main, QualityPreset quality, int width, int height)
+    {
+        var sun = world.Sun;
+        var fx = world.Effects;
+        _lit.LightDir = sun != null ? sun.Transform.Forward : new Vector3(0, -1, 0);
+        _lit.LightColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
+        float flash = quality.FlashLight ? fx.FlashStrength : 0f;
+        _lit.FlashPos = flash > 0f ? new Vector4(fx.FlashPosition, fx.FlashRadius) : Vector4.Zero;
+        _lit.FlashColor = new Vector3(fx.FlashColor.R, fx.FlashColor.G, fx.FlashColor.B) * flash;
+        _lit.ShadowTaps = 0;
+        (_single, _instanced) = Variant(quality, shadows: false);
+        if (!quality.Shadows || sun == null) return;
+        if (!_shadow.Begin(quality, main.Transform.Position, main.Transform.Forward, _lit.LightDir, out _lit.LightViewProjection)) return;
+        CollectDynamic(world, main.CullingMask, cull: false);
+        {
+            foreach (var (mesh, layer, unlit, _, _) in _static)
+            {
+                if (unlit || (main.CullingMask & (1 << layer)) == 0) continue;
+                Raylib.DrawMesh(mesh, _shadow.Single, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            foreach (var b in _activeBuckets)
+            {
+                if (b.Unlit) continue;
+                Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _shadow.Instanced, b.Transforms, b.Count);
+                DrawCalls++;
+            }
+            foreach (var (r, cm) in _activeCustom)
+            {
+                if (r.Unlit) continue;
+                Raylib.DrawMesh(cm.Mesh, _shadow.Single, RaylibMath.ToRaylib(r.Transform.LocalToWorld));
+                DrawCalls++;
+            }
+        }
+        _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        ResetCollected();
+        _lit.ShadowTaps = quality.ShadowTaps;
+        (_single, _instanced) = Variant(quality, shadows: true);
+        _lit.ShadowMap = _shadow.Texture;
+        _lit.ShadowTexel = new Vector3(1f / quality.ShadowMapSize, 0.0006f, 2f * quality.ShadowReach / quality.ShadowMapSize);
+    }
+
+    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, QualityPreset quality, bool shake)
     {
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
+        if (shake) rot = Shaken(world.Effects, rot);
         float aspect = height > 0 ? width / (float)height : 1f;
         float near = MathF.Max(cam.NearClip, 1e-4f);
         float far = MathF.Max(cam.FarClip, near * 1.001f);
 
-        var projection = RaylibMath.Perspective(cam.FieldOfView, aspect, near, far);
         var view = RaylibMath.ViewMatrix(pos, rot);
+        var settings = world.Settings;
+        if (shake) _sky.Draw(quality, settings, _lit, view, RaylibMath.Perspective(cam.FieldOfView, aspect, 0.5f, 3000f), pos);
+
+        var projection = RaylibMath.Perspective(cam.FieldOfView, aspect, near, far);
         _frustum = Frustum.FromRaylib(view, projection);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -133,32 +206,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
-        var settings = world.Settings;
-        var sun = world.Sun;
-        var lightDir = sun != null ? sun.Transform.Forward : new Vector3(0, -1, 0);
-        var lightColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
-        _single.SetScene(lightDir, lightColor, settings, pos);
-        _instanced.SetScene(lightDir, lightColor, settings, pos);
+        _lit.CameraPos = pos;
+        _single.SetScene(_lit, settings);
+        _instanced.SetScene(_lit, settings);
 
         int mask = cam.CullingMask;
         DrawStatic(mask);
         DrawDynamic(world, mask);
+        DrawDecals(world.Effects, pos, settings);
         DrawBillboards(world, cam, pos, rot, settings, mask);
         DrawLines(world, pos, mask);
 
         Raylib.EndMode3D();
     }
 
+    /// <summary>The view turned by the blast shake: a quick wobble on two axes that dies away.</summary>
+    private static Quaternion Shaken(ViewEffects fx, Quaternion rot)
+    {
+        float s = fx.Shake;
+        if (s <= 0f) return rot;
+        float t = fx.ShakeTime;
+        float amp = s * s * 2.2f * MathUtil.Deg2Rad;
+        float pitch = (MathF.Sin(t * 41f) + 0.5f * MathF.Sin(t * 67f + 1.3f)) * amp;
+        float yaw = (MathF.Sin(t * 37f + 2.1f) + 0.5f * MathF.Sin(t * 59f)) * amp;
+        return rot * Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>The heat flash of a near blast: the whole view washed warm for a moment.</summary>
+    private static void DrawHeat(ViewEffects fx, int width, int height)
+    {
+        if (fx.Heat <= 0.01f) return;
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)255, (byte)196, (byte)120, (byte)(fx.Heat * 150f)));
+    }
+
     // ---- static geometry ----------------------------------------------------------------------
 
-    private void RebuildStatic(RenderWorld world)
+    private void RebuildStatic(RenderWorld world, bool fine)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
         var list = new List<MeshRenderer>(world.StaticCount);
         var e = world.StaticRenderers;
         while (e.MoveNext()) list.Add(e.Current);
-        foreach (var chunk in StaticBatchBuilder.Build(list))
+        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine))
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
@@ -166,6 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
+        _staticFine = fine;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
@@ -183,48 +274,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- dynamic renderers --------------------------------------------------------------------
 
-    private void DrawDynamic(RenderWorld world, int mask)
+    /// <summary>
+    /// Sorts the dynamic renderers into instance lists and custom meshes. The shadow pass takes every
+    /// solid one (what is outside the view can still throw a shadow into it; glows and see-through
+    /// pieces throw none); the view takes those inside its frustum.
+    /// </summary>
+    private void CollectDynamic(RenderWorld world, int mask, bool cull)
     {
         var e = world.DynamicRenderers;
         while (e.MoveNext())
         {
             var r = e.Current;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (!cull && (r.Unlit || r.Color.A < 0.99f)) continue;
+            if (r.Fine && !_fineFigures) continue;
             var world4 = r.Transform.LocalToWorld;
             float scale = MaxAxisScale(world4);
             if (r.Shape == PrimitiveShape.Custom)
             {
                 if (r.Mesh == null) continue;
                 var custom = CustomFor(r.Mesh);
-                if (custom == null || !_frustum.Intersects(world4.Translation, custom.Radius * scale)) continue;
-                var mesh = custom.Mesh;
-                var model = RaylibMath.ToRaylib(world4);
-                _single.SetUnlit(r.Unlit);
-                _single.SetColor(r.Mesh.Colors != null ? PColor.White : r.Color);
-                Raylib.DrawMesh(mesh, _single.Material, model);
-                DrawCalls++;
+                if (custom == null || (cull && !_frustum.Intersects(world4.Translation, custom.Radius * scale))) continue;
+                _activeCustom.Add((r, custom));
                 continue;
             }
-            if (!_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
-            var key = (r.Shape, r.Color, r.Unlit);
+            if (cull && !_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
+            var shape = r.Shape == PrimitiveShape.Bevel && !_fineFigures ? PrimitiveShape.Box : r.Shape;
+            var key = (shape, r.Color, r.Unlit, r.Surface);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
-                bucket = new Bucket(r.Shape, r.Color, r.Unlit);
+                bucket = new Bucket(shape, r.Color, r.Unlit, r.Surface);
                 _buckets[key] = bucket;
             }
             if (bucket.Count == 0) _activeBuckets.Add(bucket);
             bucket.LastFrame = _frame;
             bucket.Add(RaylibMath.ToRaylib(world4));
         }
+    }
+
+    private void ResetCollected()
+    {
+        foreach (var b in _activeBuckets) b.Count = 0;
+        _activeBuckets.Clear();
+        _activeCustom.Clear();
+    }
+
+    private void DrawDynamic(RenderWorld world, int mask)
+    {
+        CollectDynamic(world, mask, cull: true);
+        foreach (var (r, custom) in _activeCustom)
+        {
+            _single.SetUnlit(r.Unlit);
+            _single.SetColor(r.Mesh!.Colors != null ? PColor.White : r.Color);
+            Raylib.DrawMesh(custom.Mesh, _single.Material, RaylibMath.ToRaylib(r.Transform.LocalToWorld));
+            DrawCalls++;
+        }
         foreach (var b in _activeBuckets)
         {
             _instanced.SetUnlit(b.Unlit);
             _instanced.SetColor(b.Color);
+            _instanced.SetSurface(b.Surface);
             Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
             DrawCalls++;
-            b.Count = 0;
         }
-        _activeBuckets.Clear();
+        ResetCollected();
     }
 
     private CustomMesh? CustomFor(MeshData data)
@@ -279,6 +392,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- effects ------------------------------------------------------------------------------
+
+    /// <summary>Bullet holes and scorches: soft round spots laid on their surfaces, one batch for all.</summary>
+    private void DrawDecals(ViewEffects fx, Vector3 camPos, RenderSettings settings)
+    {
+        var decals = fx.Decals;
+        if (decals.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_spot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var d in decals)
+        {
+            float fade = d.Fade;
+            if (fade <= 0f || !_frustum.Intersects(d.Position, d.Size)) continue;
+            var n = d.Normal;
+            var t = MathF.Abs(n.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) : Vector3.Normalize(Vector3.Cross(Vector3.UnitX, n));
+            var b = Vector3.Cross(n, t);
+            float cs = MathF.Cos(d.Turn), sn = MathF.Sin(d.Turn);
+            var u = (t * cs + b * sn) * (d.Size * 0.5f);
+            var v = (b * cs - t * sn) * (d.Size * 0.5f);
+            // Lifted off the surface by a hair, more when far, so depth does not fight.
+            var at = d.Position + n * (0.006f + Vector3.Distance(camPos, d.Position) * 0.0004f);
+            var c = RaylibMath.ToRaylib(Fogged(d.Color, Vector3.Distance(at, camPos), settings).WithAlpha(d.Color.A * fade));
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(at - u - v);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(at + u - v);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(at + u + v);
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(at - u + v);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
 
     private void DrawBillboards(RenderWorld world, RCamera cam, Vector3 pos, Quaternion rot, RenderSettings settings, int mask)
     {
@@ -376,8 +528,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _primitives) Raylib.UnloadMesh(m);
         Raylib.UnloadTexture(_spot);
         Raylib.UnloadTexture(_square);
-        _single.Dispose();
-        _instanced.Dispose();
+        foreach (var v in _variants)
+        {
+            v?.Single.Dispose();
+            v?.Instanced.Dispose();
+        }
+        _shadow.Dispose();
+        _sky.Dispose();
     }
 
     private sealed class CustomMesh
@@ -389,9 +546,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Radius;
     }
 
-    private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit)
+    private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit, SurfacePattern surface)
     {
         public PrimitiveShape Shape { get; } = shape;
+        public SurfacePattern Surface { get; } = surface;
         public PColor Color { get; } = color;
         public bool Unlit { get; } = unlit;
         public Matrix4x4[] Transforms = new Matrix4x4[16];

@@ -192,6 +192,10 @@ public static class LevelBuilder
         world.Settings = new RenderSettings
         {
             Ambient = data.Look.Ambient,
+            Sky = data.Look.Sky,
+            GroundBounce = data.Look.BounceOver(data.GroundColor),
+            Zenith = data.Look.ZenithColor,
+            Horizon = HorizonBuilder.Build(data.Look.Horizon, HorizonBuilder.SeedOf(data.Name), data.Look.HorizonOver(data.GroundColor)),
             FogColor = data.Look.Sky,
             FogStart = data.Look.FogStart,
             FogEnd = data.Look.FogEnd,
@@ -218,6 +222,7 @@ public static class LevelBuilder
         {
             r.Shape = PrimitiveShape.Plane;
             r.Color = data.GroundColor;
+            r.Surface = data.GroundMaterial;
             r.IsStatic = true;
             r.Transform.LocalScale = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
         });
@@ -226,8 +231,10 @@ public static class LevelBuilder
         var floor = new SceneObject("Ground Collider", world) { Layer = WorldLayer };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
-        // Open ground is earth underfoot; blocks, roads and roofs are hard.
-        floor.AddComponent<SurfaceMaterial>().Kind = SurfaceKind.Soft;
+        // The ground's material is both what it sounds like underfoot and its pattern.
+        var underfoot = floor.AddComponent<SurfaceMaterial>();
+        underfoot.Kind = SurfaceMaterial.SoundOf(data.GroundMaterial) ?? SurfaceKind.Hard;
+        underfoot.Pattern = data.GroundMaterial;
     }
 
     private static void BuildGeometry(SceneObject world, GeometryData g)
@@ -239,7 +246,9 @@ public static class LevelBuilder
         var r = obj.AddComponent<MeshRenderer>();
         r.Shape = g.Shape;
         r.Color = g.Color;
+        r.Surface = g.Material;
         r.IsStatic = true;
+        if (SurfaceMaterial.SoundOf(g.Material) is { } sound) obj.AddComponent<SurfaceMaterial>().Kind = sound;
         switch (g.Shape)
         {
             case PrimitiveShape.Sphere:
@@ -262,6 +271,7 @@ public static class LevelBuilder
             case "crate":
                 r.Shape = PrimitiveShape.Box;
                 r.Color = new Color(0.62f, 0.45f, 0.26f);
+                r.Surface = SurfacePattern.Wood;
                 obj.Transform.LocalScale = new Vector3(1.1f);
                 obj.AddComponent<BoxCollider>();
                 obj.AddComponent<Rigidbody>().Mass = 25f;
@@ -270,6 +280,7 @@ public static class LevelBuilder
             case "explosiveBarrel":
                 r.Shape = PrimitiveShape.Cylinder;
                 r.Color = p.Kind == "barrel" ? new Color(0.25f, 0.38f, 0.3f) : new Color(0.78f, 0.16f, 0.12f);
+                r.Surface = SurfacePattern.Metal;
                 obj.Transform.LocalScale = new Vector3(0.6f, 0.45f, 0.6f);
                 var c = obj.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;

@@ -16,6 +16,9 @@ public sealed class LevelData
     public Vector2 GroundSize { get; init; } = new(200, 200);
     public Color GroundColor { get; init; } = new(0.42f, 0.5f, 0.3f);
 
+    /// <summary>The ground's pattern ("groundMaterial"), grass unless the file says otherwise.</summary>
+    public SurfacePattern GroundMaterial { get; init; } = SurfacePattern.Grass;
+
     /// <summary>The soldiers' uniform colour ("uniform"); without one it is derived from the ground.</summary>
     public Color? Uniform { get; init; }
     public List<GeometryData> Geometry { get; init; } = new();
@@ -59,7 +62,7 @@ public sealed class LevelData
     /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
     public static readonly string[] Keys =
     [
-        "name", "look", "groundSize", "groundColor", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
+        "name", "look", "groundSize", "groundColor", "groundMaterial", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
         "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "people", "route",
     ];
 
@@ -98,6 +101,7 @@ public sealed class LevelData
             Look = LookData.Read(r.OptionalObject("look")),
             GroundSize = r.Has("groundSize") ? ReadVec2(r, "groundSize") : new Vector2(200, 200),
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
+            GroundMaterial = ReadSurface(r, "groundMaterial", SurfacePattern.Grass),
             Uniform = r.Has("uniform") ? ReadColor(r, "uniform") : null,
             Geometry = r.OptionalObjects("geometry").Select(GeometryData.Read).ToList(),
             Props = r.OptionalObjects("props").Select(PropData.Read).ToList(),
@@ -203,6 +207,14 @@ public sealed class LevelData
         return v;
     }
 
+    /// <summary>A surface pattern by name ("brick", "sand", ...), or the fallback when absent.</summary>
+    internal static SurfacePattern ReadSurface(DataReader r, string field, SurfacePattern fallback)
+    {
+        if (!r.Has(field)) return fallback;
+        var name = r.String(field);
+        return SurfacePatterns.Parse(name) ?? throw r.Fault(field, $"expected one of {string.Join(", ", SurfacePatterns.Names.Select(n => $"\"{n}\""))}, found \"{name}\"");
+    }
+
     private static string Show(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A colour written as "#rrggbb" or [r, g, b] (0..1).</summary>
@@ -244,7 +256,33 @@ public sealed class LookData
     public float FogStart { get; init; } = 40f;
     public float FogEnd { get; init; } = 220f;
 
-    public static readonly string[] Keys = ["sky", "ambient", "sunColor", "sunDirection", "fogStart", "fogEnd"];
+    /// <summary>The ground's bounce light ("bounce"); null: worked out from the ambient and the ground.</summary>
+    public Color? Bounce { get; init; }
+
+    /// <summary>The sky straight up ("zenith"); null: a deeper shade of the sky.</summary>
+    public Color? Zenith { get; init; }
+
+    public HorizonKind Horizon { get; init; } = HorizonKind.Hills;
+
+    /// <summary>The horizon's colour ("horizonColor"); null: a shade of the ground.</summary>
+    public Color? HorizonColor { get; init; }
+
+    public static readonly string[] Keys = ["sky", "ambient", "sunColor", "sunDirection", "fogStart", "fogEnd", "bounce", "zenith", "horizon", "horizonColor"];
+
+    /// <summary>The bounce light under a ground colour: the ambient, dimmed and tinted by the ground.</summary>
+    public Color BounceOver(Color ground) => Bounce ?? Color.Lerp(
+        new Color(Ambient.R * 0.7f, Ambient.G * 0.7f, Ambient.B * 0.7f),
+        new Color(ground.R * Ambient.R * 1.3f, ground.G * Ambient.G * 1.3f, ground.B * Ambient.B * 1.3f), 0.4f);
+
+    public Color ZenithColor => Zenith ?? new Color(Sky.R * 0.62f, Sky.G * 0.74f, MathF.Min(1f, Sky.B * 0.98f + 0.04f));
+
+    public Color HorizonOver(Color ground) => HorizonColor ?? new Color(ground.R * 0.72f, ground.G * 0.76f, ground.B * 0.8f);
+
+    private static HorizonKind HorizonOf(DataReader r)
+    {
+        var name = r.String("horizon", "hills");
+        return HorizonBuilder.Parse(name) ?? throw r.Fault("horizon", $"expected one of {string.Join(", ", HorizonBuilder.Names.Select(n => $"\"{n}\""))}, found \"{name}\"");
+    }
 
     private static Vector3 SunDirectionOf(DataReader r)
     {
@@ -265,6 +303,10 @@ public sealed class LookData
             SunDirection = r.Has("sunDirection") ? SunDirectionOf(r) : d.SunDirection,
             FogStart = r.Float("fogStart", d.FogStart, 0f, 10000f),
             FogEnd = r.Float("fogEnd", d.FogEnd, 1f, 10000f),
+            Bounce = r.Has("bounce") ? LevelData.ReadColor(r, "bounce") : null,
+            Zenith = r.Has("zenith") ? LevelData.ReadColor(r, "zenith") : null,
+            Horizon = HorizonOf(r),
+            HorizonColor = r.Has("horizonColor") ? LevelData.ReadColor(r, "horizonColor") : null,
         };
     }
 }
@@ -278,7 +320,10 @@ public sealed class GeometryData
     public Vector3 Rotation { get; init; }
     public Color Color { get; init; } = new(0.6f, 0.58f, 0.52f);
 
-    public static readonly string[] Keys = ["shape", "position", "size", "rotation", "color"];
+    /// <summary>The pattern drawn over the colour ("material"); plain when absent.</summary>
+    public SurfacePattern Material { get; init; }
+
+    public static readonly string[] Keys = ["shape", "position", "size", "rotation", "color", "material"];
 
     public static GeometryData Read(DataReader r)
     {
@@ -300,6 +345,7 @@ public sealed class GeometryData
             Size = size,
             Rotation = LevelData.ReadAngles(r, "rotation", Vector3.Zero),
             Color = r.Has("color") ? LevelData.ReadColor(r, "color") : new Color(0.6f, 0.58f, 0.52f),
+            Material = LevelData.ReadSurface(r, "material", SurfacePattern.None),
         };
     }
 }

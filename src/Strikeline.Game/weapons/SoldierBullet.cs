@@ -133,7 +133,7 @@ public sealed class SoldierBullet : Component
         UpdateTracer();
         var player = hit.Collider.SceneObject.GetComponentInParent<FPSPlayer>();
         if (player != null) player.ApplyDamage(damage, shooter.IsAlive() ? shooter : null, false);
-        else EffectSystem.Of(SceneObject.Engine).Impact(hit.Point, hit.Normal);
+        else EffectSystem.Of(SceneObject.Engine).Impact(hit.Point, hit.Normal, surface: SurfaceMaterial.PatternOf(hit.Collider));
         Finish();
     }
 

@@ -6,9 +6,9 @@ namespace Strikeline.Platform.Animation;
 public sealed class HumanoidFigure
 {
     private readonly Dictionary<string, SceneObject> _parts;
-    private readonly List<(MeshRenderer Renderer, HumanoidLookSlot Slot)> _boxes;
+    private readonly List<HumanoidPiece> _boxes;
 
-    internal HumanoidFigure(SceneObject root, Dictionary<string, SceneObject> parts, List<(MeshRenderer, HumanoidLookSlot)> boxes, SceneObject muzzle)
+    internal HumanoidFigure(SceneObject root, Dictionary<string, SceneObject> parts, List<HumanoidPiece> boxes, SceneObject muzzle)
     {
         Root = root;
         _parts = parts;
@@ -32,22 +32,18 @@ public sealed class HumanoidFigure
 
     public IEnumerable<MeshRenderer> Renderers => _boxes.Select(b => b.Renderer);
 
-    /// <summary>Recolours every box from a look.</summary>
+    /// <summary>Recolours every piece from a look and shows the gear it wears (helmet, vest, pack...).</summary>
     public void ApplyLook(HumanoidLook look)
     {
         ArgumentNullException.ThrowIfNull(look);
         Look = look;
-        foreach (var (renderer, slot) in _boxes)
+        foreach (var (renderer, slot, gear) in _boxes)
         {
-            renderer.Color = slot switch
-            {
-                HumanoidLookSlot.Skin => look.Skin,
-                HumanoidLookSlot.Shirt => look.Shirt,
-                HumanoidLookSlot.Trousers => look.Trousers,
-                HumanoidLookSlot.Helmet => look.Helmet,
-                HumanoidLookSlot.Boots => look.Boots,
-                _ => look.GunMetal,
-            };
+            renderer.Color = look.ColorOf(slot);
+            if (gear != HumanoidGear.None) renderer.SceneObject.SetActive((look.Gear & gear) != 0);
         }
     }
 }
+
+/// <summary>One seen piece of a figure: its renderer, the colour it takes and the gear it belongs to.</summary>
+internal readonly record struct HumanoidPiece(MeshRenderer Renderer, HumanoidLookSlot Slot, HumanoidGear Gear);

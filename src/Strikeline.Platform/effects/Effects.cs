@@ -39,11 +39,29 @@ public sealed class EffectSystem : IEngineSystem
 
     // ---- the effects --------------------------------------------------------------------------
 
+    // A few shades, so all the pieces of every blast share a handful of instance lists.
+    private static readonly Color[] DebrisShades =
+    [
+        new(0.16f, 0.15f, 0.13f), new(0.22f, 0.2f, 0.18f), new(0.28f, 0.26f, 0.23f), new(0.34f, 0.3f, 0.25f),
+    ];
+
+    private QualityPreset Quality => RenderQuality.Of(_engine).Preset;
+
+    private ViewEffects View => RenderWorld.Of(_engine).Effects;
+
+    /// <summary>The flash at a muzzle: it lights the surroundings for about a frame and leaves a wisp of smoke.</summary>
     public void MuzzleFlash(Vector3 position, Vector3 direction, float size = 0.35f)
     {
         var rng = _engine.CosmeticRandom;
         Spot(position, Vector3.Zero, new Color(1f, 0.85f, 0.45f), size * rng.Range(0.8f, 1.2f), 0f, 0.05f);
         Spot(position + direction * size * 0.6f, Vector3.Zero, new Color(1f, 0.6f, 0.2f, 0.8f), size * 0.6f, 0f, 0.04f);
+        View.Flash(position + direction * 0.3f, new Color(1f, 0.72f, 0.38f), 7f, 1f / 50f);
+        if (Quality.RichEffects)
+        {
+            // Rises and spreads as it thins.
+            float grey = rng.Range(0.6f, 0.75f);
+            Spot(position + direction * size, direction * 0.4f + Vector3.UnitY * 0.25f, new Color(grey, grey, grey, 0.22f), size * 0.5f, size * 2.2f, rng.Range(0.6f, 0.9f), gravity: -0.4f);
+        }
     }
 
     public void Tracer(Vector3 from, Vector3 to, Color? color = null, float seconds = 0.06f)
@@ -62,24 +80,88 @@ public sealed class EffectSystem : IEngineSystem
     public void TracerFrom(Vector3 from, Vector3 direction, float length) =>
         Tracer(from, from + MathUtil.NormalizeSafe(direction) * length);
 
-    /// <summary>The puff and sparks where a bullet hits something.</summary>
-    public void Impact(Vector3 point, Vector3 normal, bool flesh = false)
+    /// <summary>
+    /// Where a bullet hits something: a puff in the surface's colour of dust, sparks off metal, a
+    /// cloud of dust off sand and earth, and a bullet hole that fades (not on flesh).
+    /// </summary>
+    public void Impact(Vector3 point, Vector3 normal, bool flesh = false, SurfacePattern surface = SurfacePattern.None)
     {
         var rng = _engine.CosmeticRandom;
         var n = MathUtil.NormalizeSafe(normal);
-        var dust = flesh ? new Color(0.55f, 0.05f, 0.05f, 0.9f) : new Color(0.62f, 0.58f, 0.5f, 0.85f);
-        Spot(point + n * 0.05f, n * 0.6f, dust, 0.18f, 0.45f, 0.45f);
-        int sparks = flesh ? 3 : 5;
-        for (int i = 0; i < sparks; i++)
+        if (flesh)
         {
-            var v = (n + rng.InsideUnitSphere() * 0.8f) * rng.Range(1.5f, 4f);
-            Spot(point + n * 0.03f, v, flesh ? dust : new Color(1f, 0.8f, 0.4f), 0.05f, 0f, rng.Range(0.12f, 0.3f), gravity: 9.8f);
+            var blood = new Color(0.55f, 0.05f, 0.05f, 0.9f);
+            Spot(point + n * 0.05f, n * 0.6f, blood, 0.18f, 0.45f, 0.45f);
+            for (int i = 0; i < 3; i++) Spot(point + n * 0.03f, (n + rng.InsideUnitSphere() * 0.8f) * rng.Range(1.5f, 4f), blood, 0.05f, 0f, rng.Range(0.12f, 0.3f), gravity: 9.8f);
+            return;
         }
+        var dust = DustOf(surface);
+        Spot(point + n * 0.05f, n * 0.6f, dust, 0.18f, 0.45f, 0.45f);
+        switch (surface)
+        {
+            case SurfacePattern.Metal:
+                // Bright, fast sparks that fall, and a glint.
+                for (int i = 0; i < 9; i++)
+                {
+                    var v = (n + rng.InsideUnitSphere() * 0.9f) * rng.Range(3f, 7f);
+                    Spot(point + n * 0.03f, v, new Color(1f, rng.Range(0.75f, 0.95f), 0.45f), rng.Range(0.03f, 0.06f), 0f, rng.Range(0.15f, 0.4f), gravity: 9.8f);
+                }
+                if (Quality.RichEffects) Spot(point + n * 0.04f, Vector3.Zero, new Color(1f, 0.95f, 0.8f), 0.3f, 0f, 0.05f);
+                break;
+            case SurfacePattern.Sand or SurfacePattern.Grass when Quality.RichEffects:
+                // A low cloud that drifts up and spreads.
+                for (int i = 0; i < 4; i++)
+                {
+                    var v = (n * 0.8f + rng.InsideUnitSphere() * 0.5f) * rng.Range(0.6f, 1.4f);
+                    Spot(point + n * 0.08f, v, dust.WithAlpha(0.6f), rng.Range(0.18f, 0.3f), 0.9f, rng.Range(0.9f, 1.5f), gravity: 0.6f);
+                }
+                break;
+            default:
+                for (int i = 0; i < 5; i++)
+                {
+                    var v = (n + rng.InsideUnitSphere() * 0.8f) * rng.Range(1.5f, 4f);
+                    Spot(point + n * 0.03f, v, surface == SurfacePattern.None ? new Color(1f, 0.8f, 0.4f) : dust.WithAlpha(1f), 0.05f, 0f, rng.Range(0.12f, 0.3f), gravity: 9.8f);
+                }
+                break;
+        }
+        float hole = surface is SurfacePattern.Sand or SurfacePattern.Grass ? 0.14f : 0.09f;
+        var mark = surface is SurfacePattern.Sand or SurfacePattern.Grass ? new Color(0.16f, 0.13f, 0.1f, 0.7f) : new Color(0.05f, 0.045f, 0.04f, 0.92f);
+        View.AddDecal(point, n, hole * rng.Range(0.85f, 1.2f), mark, 24f, rng.Range(0f, MathF.Tau));
     }
 
-    /// <summary>Flash, fireball, smoke and debris.</summary>
+    private static Color DustOf(SurfacePattern surface) => surface switch
+    {
+        SurfacePattern.Brick => new Color(0.62f, 0.36f, 0.28f, 0.85f),
+        SurfacePattern.Sand => new Color(0.78f, 0.68f, 0.5f, 0.85f),
+        SurfacePattern.Grass => new Color(0.45f, 0.4f, 0.3f, 0.85f),
+        SurfacePattern.Wood => new Color(0.55f, 0.4f, 0.25f, 0.85f),
+        SurfacePattern.Metal => new Color(0.5f, 0.5f, 0.52f, 0.6f),
+        _ => new Color(0.62f, 0.58f, 0.5f, 0.85f),
+    };
+
+    /// <summary>
+    /// Flash, fireball, smoke and debris that bounces off the ground; the blast lights its
+    /// surroundings, leaves a scorch on the ground under it, and shakes and heats the view by how
+    /// near the camera is.
+    /// </summary>
     public void Explosion(Vector3 position, float radius = 4f)
     {
+        var quality = Quality;
+        var view = View;
+        view.Flash(position + Vector3.UnitY * 0.5f, new Color(1f, 0.62f, 0.28f), radius * 5f, 0.3f);
+        if (Camera.Main is { } cam)
+        {
+            float d = Vector3.Distance(cam.Transform.Position, position);
+            view.AddShake(MathUtil.Clamp01(1.15f - d / (radius * 7f)));
+            view.AddHeat(MathUtil.Clamp01(1f - d / (radius * 3.5f)) * 0.8f);
+        }
+        // Cosmetics never query the physics world; a blast near the ground marks the ground itself.
+        if (position.Y < radius * 0.6f && position.Y > -0.5f)
+        {
+            var scorchRng = _engine.CosmeticRandom;
+            view.AddDecal(new Vector3(position.X, 0.012f, position.Z), Vector3.UnitY, radius * scorchRng.Range(1.2f, 1.5f),
+                new Color(0.07f, 0.055f, 0.045f, 0.82f), 40f, scorchRng.Range(0f, MathF.Tau));
+        }
         var rng = _engine.CosmeticRandom;
         Spot(position, Vector3.Zero, new Color(1f, 0.95f, 0.8f), radius * 1.6f, radius * 0.5f, 0.12f);
         var ball = Take(_freeSpheres, ParticleShape.Sphere);
@@ -92,12 +174,14 @@ public sealed class EffectSystem : IEngineSystem
             float grey = rng.Range(0.18f, 0.32f);
             Spot(position + rng.InsideUnitSphere() * radius * 0.3f, v, new Color(grey, grey, grey, 0.75f), radius * 0.45f, radius * 0.9f, rng.Range(1.6f, 2.8f), gravity: -0.3f);
         }
-        for (int i = 0; i < 14; i++)
+        float floor = MathF.Min(position.Y, 0f);
+        for (int i = 0; i < quality.Debris; i++)
         {
             var cube = Take(_freeCubes, ParticleShape.Cube);
             var v = (rng.OnUnitSphere() + Vector3.UnitY * 0.9f) * rng.Range(5f, 11f);
-            cube.Start(position, v, new Color(0.22f, 0.2f, 0.18f), rng.Range(0.08f, 0.2f), 0f, rng.Range(0.8f, 1.6f), gravity: 9.8f);
+            cube.Start(position, v, DebrisShades[rng.Range(0, DebrisShades.Length)], rng.Range(0.08f, 0.2f), 0f, rng.Range(2f, 3.2f), gravity: 9.8f);
             cube.Spin = rng.InsideUnitSphere() * 720f;
+            cube.Floor = floor;
             _live.Add(cube);
         }
     }
@@ -112,6 +196,7 @@ public sealed class EffectSystem : IEngineSystem
 
     public void Clear()
     {
+        View.Clear();
         foreach (var p in _live) Release(p);
         _live.Clear();
         _root = null;
@@ -122,6 +207,7 @@ public sealed class EffectSystem : IEngineSystem
     public void FrameEnd(Engine engine)
     {
         float dt = engine.Time.DeltaTime;
+        View.Step(dt);
         for (int i = _live.Count - 1; i >= 0; i--)
         {
             var p = _live[i];
@@ -213,6 +299,9 @@ public sealed class EffectSystem : IEngineSystem
         public Color? FadeTo;
         public float Size, Growth, Life, Age, Gravity;
 
+        /// <summary>Height of the ground a piece bounces on, or no ground.</summary>
+        public float Floor = float.NegativeInfinity;
+
         public void Start(Vector3 at, Vector3 velocity, Color color, float size, float growth, float life, float gravity)
         {
             Obj.Transform.Position = at;
@@ -226,6 +315,7 @@ public sealed class EffectSystem : IEngineSystem
             Life = MathF.Max(0.01f, life);
             Age = 0f;
             Gravity = gravity;
+            Floor = float.NegativeInfinity;
             Apply(0f);
         }
 
@@ -236,7 +326,21 @@ public sealed class EffectSystem : IEngineSystem
             if (Age >= Life) return false;
             Velocity.Y -= Gravity * dt;
             var t = Obj.Transform;
-            t.Position += Velocity * dt;
+            var at = t.Position + Velocity * dt;
+            float rest = Floor + Size * 0.5f;
+            if (at.Y < rest && Velocity.Y < 0f)
+            {
+                // A piece hits the ground: it bounces lower each time, skids and stops turning.
+                at.Y = rest;
+                Velocity = new Vector3(Velocity.X * 0.55f, -Velocity.Y * 0.35f, Velocity.Z * 0.55f);
+                Spin *= 0.5f;
+                if (Velocity.Y < 0.4f)
+                {
+                    Velocity = new Vector3(Velocity.X * 0.5f, 0f, Velocity.Z * 0.5f);
+                    if (Velocity.LengthSquared() < 0.01f) Spin = Vector3.Zero;
+                }
+            }
+            t.Position = at;
             if (Spin != Vector3.Zero) t.Rotate(Spin * dt);
             Apply(Age / Life);
             return true;
@@ -254,6 +358,11 @@ public sealed class EffectSystem : IEngineSystem
                     break;
                 case ParticleShape.Line:
                     Line!.Color = c;
+                    break;
+                case ParticleShape.Cube:
+                    // Debris keeps its colour (one instance list for all) and shrinks away at the end.
+                    Obj.Transform.LocalScale = new Vector3(size * MathUtil.Clamp01((1f - k) * 5f));
+                    Mesh!.Color = Color;
                     break;
                 default:
                     Obj.Transform.LocalScale = new Vector3(size);

@@ -1,3 +1,4 @@
+using Strikeline.Platform.Render;
 using System.Numerics;
 using Strikeline.Platform.Effects;
 using Strikeline.Platform.Physics;
@@ -54,7 +55,7 @@ public sealed class KitShotResolver : IShotResolver
             end = hit.Point;
             Dispatch(weapon, hit.Collider, hit.Rigidbody, hit.Point, direction, origin, weapon.damage);
             var surface = SurfaceMaterial.Of(hit.Collider, hit.Rigidbody);
-            if (impacts) effects.Impact(hit.Point, hit.Normal, surface == SurfaceKind.Flesh);
+            if (impacts) effects.Impact(hit.Point, hit.Normal, surface == SurfaceKind.Flesh, SurfaceMaterial.PatternOf(hit.Collider, hit.Rigidbody));
             KitAudio.Play(SurfaceMaterial.ImpactSound(surface), hit.Point, surface == SurfaceKind.Soft ? 0.3f : 0.5f);
         }
         else
@@ -108,7 +109,7 @@ public sealed class KitShotResolver : IShotResolver
         LastEnd = point;
         var rb = best.AttachedRigidbody;
         Dispatch(weapon, best, rb, point, direction, origin, weapon.damage, melee: true);
-        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, SurfaceMaterial.Of(best, rb) == SurfaceKind.Flesh);
+        if (impacts) EffectSystem.Of(Engine.Current).Impact(point, normal, SurfaceMaterial.Of(best, rb) == SurfaceKind.Flesh, SurfaceMaterial.PatternOf(best, rb));
         KitAudio.Play(meleeHitSound, point, 0.8f);
     }
 

@@ -1,4 +1,5 @@
 using Strikeline.Platform.Physics;
+using Strikeline.Platform.Render;
 
 namespace Strikeline.Platform.Kit;
 
@@ -21,6 +22,26 @@ public enum SurfaceKind
 public sealed class SurfaceMaterial : Component
 {
     public SurfaceKind Kind { get; set; } = SurfaceKind.Hard;
+
+    /// <summary>What the surface looks like, for an object without a renderer of its own (the ground's collider).</summary>
+    public SurfacePattern Pattern { get; set; }
+
+    /// <summary>The sound of a pattern's surface: earth for sand and grass, metal for metal; none for the rest (hard).</summary>
+    public static SurfaceKind? SoundOf(SurfacePattern pattern) => pattern switch
+    {
+        SurfacePattern.Sand or SurfacePattern.Grass => SurfaceKind.Soft,
+        SurfacePattern.Metal => SurfaceKind.Metal,
+        _ => null,
+    };
+
+    /// <summary>The look of what a ray met, for its impact: the mark's pattern, else the renderer's on the collider's object or its body's.</summary>
+    public static SurfacePattern PatternOf(Collider collider, Rigidbody? body = null)
+    {
+        var obj = collider.SceneObject;
+        if (obj.GetComponent<SurfaceMaterial>() is { Pattern: not SurfacePattern.None } mark) return mark.Pattern;
+        var r = obj.GetComponent<MeshRenderer>() ?? body?.SceneObject.GetComponent<MeshRenderer>();
+        return r?.Surface ?? SurfacePattern.None;
+    }
 
     /// <summary>The surface of what a ray met: flesh by tag, else the mark on the collider's object or its body's.</summary>
     public static SurfaceKind Of(Collider collider, Rigidbody? body = null)

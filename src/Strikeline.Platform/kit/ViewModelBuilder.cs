@@ -78,6 +78,7 @@ public static class ViewModelBuilder
         b.Box("Butt Plate", new(0f, 0.02f, 0.165f), new(0.05f, 0.07f, 0.014f), Black);
         b.Box("Front Sight", new(0f, 0.075f, -0.21f), new(0.012f, 0.03f, 0.01f), Black);
         b.Box("Rear Sight", new(0f, 0.072f, -0.005f), new(0.03f, 0.024f, 0.02f), Black);
+        Rail(b, "Claw Rail", 0.058f, -0.16f, -0.03f);
         Muzzle(b, v, new(0f, 0.03f, -0.34f));
         GunHands(b, new(0f, -0.05f, 0.025f), new(0f, -0.02f, -0.17f));
     }
@@ -104,7 +105,7 @@ public static class ViewModelBuilder
     {
         b.Box("Upper Receiver", new(0f, 0.035f, -0.05f), new(0.045f, 0.05f, 0.24f), Black);
         b.Box("Lower Receiver", new(0f, -0.01f, -0.04f), new(0.04f, 0.05f, 0.16f), Black);
-        b.Box("Top Rail", new(0f, 0.066f, -0.2f), new(0.03f, 0.012f, 0.5f), Metal);
+        Rail(b, "Top Rail", 0.066f, -0.45f, 0.05f);
         b.Box("Rail Handguard", new(0f, 0.03f, -0.29f), new(0.05f, 0.05f, 0.22f), Metal);
         b.Tube("Barrel", -0.4f, -0.6f, 0f, 0.03f, 0.016f, Black);
         b.Tube("Flash Hider", -0.6f, -0.64f, 0f, 0.03f, 0.022f, Black);
@@ -229,11 +230,28 @@ public static class ViewModelBuilder
         Hand(b, "Right", new(0.07f, 0.02f, 0.075f), new(0.26f, -0.26f, 0.34f), new(0.05f, 0.07f, 0.06f));
     }
 
+    /// <summary>A picatinny rail along the top: a bar with cross ribs, from z0 (front) to z1.</summary>
+    private static void Rail(Parts b, string name, float y, float z0, float z1)
+    {
+        b.Box(name, new(0f, y, (z0 + z1) * 0.5f), new(0.026f, 0.008f, z1 - z0), Metal);
+        int ribs = Math.Max(2, (int)((z1 - z0) / 0.02f));
+        for (int i = 0; i < ribs; i++)
+        {
+            float z = z0 + (i + 0.5f) * (z1 - z0) / ribs;
+            b.Box($"{name} Rib {i + 1}", new(0f, y + 0.006f, z), new(0.03f, 0.006f, 0.008f), Black);
+        }
+    }
+
     private static void Generic(Parts b, WeaponViewModel v)
     {
         b.Box("Receiver", new(0f, 0.02f, -0.1f), new(0.05f, 0.06f, 0.3f), Metal);
         b.Tube("Barrel", -0.25f, -0.5f, 0f, 0.03f, 0.02f, Black);
         b.Box("Grip", new(0f, -0.05f, 0.02f), new(0.034f, 0.09f, 0.04f), Black, new(15f, 0f, 0f));
+        b.Box("Magazine", new(0f, -0.07f, -0.1f), new(0.028f, 0.1f, 0.05f), Black, new(-8f, 0f, 0f));
+        b.Box("Stock", new(0f, 0f, 0.15f), new(0.04f, 0.07f, 0.2f), Black, new(5f, 0f, 0f));
+        b.Box("Front Sight", new(0f, 0.07f, -0.42f), new(0.012f, 0.04f, 0.012f), Black);
+        b.Box("Rear Sight", new(0f, 0.068f, -0.005f), new(0.028f, 0.025f, 0.02f), Black);
+        Rail(b, "Top Rail", 0.054f, -0.22f, -0.03f);
         Muzzle(b, v, new(0f, 0.03f, -0.51f));
         GunHands(b, new(0f, -0.05f, 0.025f), new(0f, -0.01f, -0.22f));
     }

@@ -71,7 +71,7 @@ public sealed class MeshGeometry
 
 /// <summary>
 /// The unit primitive shapes, centred on the origin: box 1x1x1, sphere of diameter 1, cylinder of
-/// diameter 1 and height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y.
+/// diameter 1 and height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y, bevelled box 1x1x1.
 /// </summary>
 public static class PrimitiveMeshes
 {
@@ -80,6 +80,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshGeometry> CylinderMesh = new(() => BuildCylinder(24));
     private static readonly Lazy<MeshGeometry> CapsuleMesh = new(() => BuildCapsule(1f, 12, 20));
     private static readonly Lazy<MeshGeometry> PlaneMesh = new(BuildPlane);
+    private static readonly Lazy<MeshGeometry> BevelMesh = new(() => BuildBevel(0.16f));
 
     public static MeshGeometry Get(PrimitiveShape shape) => shape switch
     {
@@ -88,8 +89,63 @@ public static class PrimitiveMeshes
         PrimitiveShape.Cylinder => CylinderMesh.Value,
         PrimitiveShape.Capsule => CapsuleMesh.Value,
         PrimitiveShape.Plane => PlaneMesh.Value,
+        PrimitiveShape.Bevel => BevelMesh.Value,
         _ => throw new ArgumentException($"{shape} is not a primitive; custom meshes bring their own data.", nameof(shape)),
     };
+
+    /// <summary>The unit box with each face split into a grid: <paramref name="cx"/> cells along X and so on.</summary>
+    public static MeshGeometry SplitBox(int cx, int cy, int cz)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        (Vector3 N, Vector3 U, Vector3 V, int Nu, int Nv)[] faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cz, cy),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cz, cy),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, cx, cz),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, cx, cz),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, cx, cy),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, cx, cy),
+        ];
+        foreach (var (n, u, v, nu, nv) in faces) Grid(pos, nrm, idx, n * 0.5f, u, v, n, nu, nv);
+        return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>The unit plane split into <paramref name="cx"/> by <paramref name="cz"/> cells.</summary>
+    public static MeshGeometry SplitPlane(int cx, int cz)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        Grid(pos, nrm, idx, Vector3.Zero, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cx, cz);
+        return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    // A unit square centred on c in the plane of u and v (u x v = n), nu by nv cells, counter-clockwise.
+    private static void Grid(List<Vector3> pos, List<Vector3> nrm, List<int> idx, Vector3 c, Vector3 u, Vector3 v, Vector3 n, int nu, int nv)
+    {
+        nu = Math.Max(1, nu);
+        nv = Math.Max(1, nv);
+        int b = pos.Count;
+        for (int j = 0; j <= nv; j++)
+        {
+            for (int i = 0; i <= nu; i++)
+            {
+                pos.Add(c + u * (i / (float)nu - 0.5f) + v * (j / (float)nv - 0.5f));
+                nrm.Add(n);
+            }
+        }
+        int stride = nu + 1;
+        for (int j = 0; j < nv; j++)
+        {
+            for (int i = 0; i < nu; i++)
+            {
+                int a = b + j * stride + i;
+                idx.AddRange([a, a + 1, a + stride + 1, a, a + stride + 1, a + stride]);
+            }
+        }
+    }
 
     private static MeshGeometry BuildBox()
     {
@@ -116,6 +172,51 @@ public static class PrimitiveMeshes
             pos.Add(c - u * 0.5f + v * 0.5f);
             for (int k = 0; k < 4; k++) nrm.Add(n);
             idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>
+    /// The unit box with its edges cut at <paramref name="cut"/> from each face: 6 faces, 12 edge
+    /// strips and 8 corner triangles, flat-shaded. Each of the 26 directions with parts in -1, 0, 1
+    /// owns the face made of the corners furthest along it.
+    /// </summary>
+    private static MeshGeometry BuildBevel(float cut)
+    {
+        float a = 0.5f - cut, b = 0.5f;
+        var corners = new List<Vector3>();
+        foreach (float x in new[] { -1f, 1f })
+        foreach (float y in new[] { -1f, 1f })
+        foreach (float z in new[] { -1f, 1f })
+        {
+            corners.Add(new Vector3(x * b, y * a, z * a));
+            corners.Add(new Vector3(x * a, y * b, z * a));
+            corners.Add(new Vector3(x * a, y * a, z * b));
+        }
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        for (int dx = -1; dx <= 1; dx++)
+        for (int dy = -1; dy <= 1; dy++)
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            if (dx == 0 && dy == 0 && dz == 0) continue;
+            var n = Vector3.Normalize(new Vector3(dx, dy, dz));
+            float best = corners.Max(c => Vector3.Dot(c, n));
+            var face = corners.Where(c => Vector3.Dot(c, n) > best - 1e-4f).ToList();
+            var centre = face.Aggregate(Vector3.Zero, (s, c) => s + c) / face.Count;
+            var u = Vector3.Normalize(face[0] - centre);
+            var v = Vector3.Cross(n, u);
+            // Counter-clockwise seen from outside: by angle about the normal.
+            face.Sort((p, q) => MathF.Atan2(Vector3.Dot(p - centre, v), Vector3.Dot(p - centre, u))
+                .CompareTo(MathF.Atan2(Vector3.Dot(q - centre, v), Vector3.Dot(q - centre, u))));
+            int start = pos.Count;
+            foreach (var c in face)
+            {
+                pos.Add(c);
+                nrm.Add(n);
+            }
+            for (int k = 1; k + 1 < face.Count; k++) idx.AddRange([start, start + k, start + k + 1]);
         }
         return new MeshGeometry(pos.ToArray(), nrm.ToArray(), idx.ToArray());
     }

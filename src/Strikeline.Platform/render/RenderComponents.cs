@@ -33,6 +33,8 @@ public enum PrimitiveShape
     Cylinder,
     Capsule,
     Plane,
+    /// <summary>A 1x1x1 box with its edges and corners cut off: limbs and bodies that read as rounded.</summary>
+    Bevel,
     /// <summary>Triangles given in <see cref="MeshRenderer.Mesh"/>.</summary>
     Custom,
 }
@@ -60,7 +62,7 @@ public sealed class MeshData
 
 /// <summary>
 /// Draws a primitive shape of unit size (box 1x1x1, sphere of diameter 1, cylinder of diameter 1 and
-/// height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y; all centred on the object)
+/// height 2, capsule of diameter 1 and height 2, plane 1x1 facing +Y, bevelled box 1x1x1; all centred on the object)
 /// scaled by the transform, in one flat colour. Static renderers are merged into a few big meshes;
 /// they are expected not to move, and the merge is redone only when one is added, removed or changes
 /// its look.
@@ -71,6 +73,7 @@ public sealed class MeshRenderer : Component
     private Color _color = Color.White;
     private MeshData? _mesh;
     private bool _unlit;
+    private SurfacePattern _surface;
     private bool _isStatic;
     private RenderWorld? _world;
 
@@ -98,6 +101,16 @@ public sealed class MeshRenderer : Component
         get => _unlit;
         set { if (_unlit != value) { _unlit = value; LookChanged(); } }
     }
+
+    /// <summary>The pattern drawn over the colour (brick, sand, ...).</summary>
+    public SurfacePattern Surface
+    {
+        get => _surface;
+        set { if (_surface != value) { _surface = value; LookChanged(); } }
+    }
+
+    /// <summary>A small detail (a face's eyes, a pouch) drawn only at presets with fine figures; bevels are drawn as plain boxes without them.</summary>
+    public bool Fine { get; set; }
 
     /// <summary>Static level geometry the renderer may batch.</summary>
     public bool IsStatic
@@ -240,10 +253,24 @@ public sealed class LineRenderer : Component
     protected internal override void OnDisabled() => RenderWorld.Of(SceneObject.Engine).Lines.Remove(this);
 }
 
-/// <summary>Scene-wide look: ambient light and distance fog.</summary>
+/// <summary>Scene-wide look: ambient light, the sky, the distant land and distance fog.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Ambient light from the sky (faces turned up get it).</summary>
     public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.5f);
+
+    /// <summary>Ambient light bounced off the ground (faces turned down get it).</summary>
+    public Color GroundBounce { get; set; } = new(0.294f, 0.315f, 0.35f);
+
+    /// <summary>The scene's sky behind everything, for every camera (a level's); null: each camera's own background.</summary>
+    public Color? Sky { get; set; }
+
+    /// <summary>The sky straight up; the horizon is the fog colour.</summary>
+    public Color Zenith { get; set; } = new(0.33f, 0.5f, 0.75f);
+
+    /// <summary>The low land drawn beyond the level against the sky, or null for none.</summary>
+    public MeshData? Horizon { get; set; }
+
     public Color FogColor { get; set; } = new(0.62f, 0.72f, 0.82f);
     public float FogStart { get; set; } = 40f;
     public float FogEnd { get; set; } = 220f;
@@ -280,6 +307,9 @@ public sealed class RenderWorld : IEngineSystem
     public HashSet<LineRenderer> Lines { get; } = new();
     public DirectionalLight? Sun { get; set; }
     public RenderSettings Settings { get; set; } = new();
+
+    /// <summary>Flash, shake, heat and the surface marks, for the renderer.</summary>
+    public ViewEffects Effects { get; } = new();
 
     internal void Add(MeshRenderer r)
     {

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Strikeline.Platform.Render;
 
 /// <summary>
-/// One merged mesh of static renderers in world space, with a colour a vertex. Kept under 65536
-/// vertices so that 16-bit indices address it.
+/// One merged mesh of static renderers in world space, with a colour, a surface pattern and a baked
+/// ambient occlusion a vertex. Kept under 65536 vertices so that 16-bit indices address it.
 /// </summary>
 public sealed class StaticBatchChunk
 {
@@ -29,24 +29,49 @@ public sealed class StaticBatchChunk
 
     public List<ushort> Indices { get; } = new();
 
+    /// <summary>Per vertex: the surface pattern (<see cref="SurfacePattern"/> as a number) and the ambient occlusion, 0 open to 1 shut.</summary>
+    public List<Vector2> Surface { get; } = new();
+
     /// <summary>Renderers merged into this chunk.</summary>
     public int RendererCount { get; internal set; }
 
     public int VertexCount => Positions.Count;
 }
 
-/// <summary>Merges static renderers into as few meshes as their layers, light and vertex limit allow.</summary>
+/// <summary>
+/// Merges static renderers into as few meshes as their layers, light and vertex limit allow. Large
+/// box and plane faces are split into cells of about a metre so that the ambient occlusion baked at
+/// their vertices (see <see cref="StaticOcclusion"/>) shows where they meet walls and the ground.
+/// </summary>
 public static class StaticBatchBuilder
 {
-    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers)
+    /// <summary>Longest edge of a split face cell, metres.</summary>
+    public const float CellSize = 1.25f;
+
+    /// <summary>Most cells along one side of a face.</summary>
+    public const int MaxCells = 64;
+
+    /// <summary>
+    /// Merges the renderers. <paramref name="split"/> cuts big faces into cells first, which a
+    /// software renderer pays for in triangles; without it the occlusion is baked at the shapes' own
+    /// corners only (a wall still darkens towards its foot).
+    /// </summary>
+    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers, bool split = true)
     {
+        var list = renderers as IReadOnlyList<MeshRenderer> ?? renderers.ToList();
+        var occlusion = StaticOcclusion.From(list);
         var chunks = new List<StaticBatchChunk>();
         var open = new Dictionary<(int Layer, bool Unlit), StaticBatchChunk>();
         var custom = new Dictionary<MeshData, MeshGeometry>();
-        foreach (var r in renderers)
+        foreach (var r in list)
         {
             MeshGeometry geo;
-            if (r.Shape == PrimitiveShape.Custom)
+            var world = r.Transform.LocalToWorld;
+            if (split && r.Shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+            {
+                geo = Split(r.Shape, world);
+            }
+            else if (r.Shape == PrimitiveShape.Custom)
             {
                 if (r.Mesh == null) continue;
                 if (!custom.TryGetValue(r.Mesh, out geo!))
@@ -65,12 +90,27 @@ public static class StaticBatchBuilder
                 open[key] = chunk;
                 chunks.Add(chunk);
             }
-            Append(chunk, geo, r.Transform.LocalToWorld, r.Color);
+            Append(chunk, geo, world, r.Color, r.Surface, r.Unlit ? null : occlusion);
         }
         return chunks;
     }
 
-    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint)
+    /// <summary>Cells along each unit axis of a shape drawn with this world transform.</summary>
+    private static (int X, int Y, int Z) CellsFor(Matrix4x4 world)
+    {
+        static int Of(float length) => Math.Clamp((int)MathF.Ceiling(length / CellSize - 1e-3f), 1, MaxCells);
+        return (Of(new Vector3(world.M11, world.M12, world.M13).Length()),
+                Of(new Vector3(world.M21, world.M22, world.M23).Length()),
+                Of(new Vector3(world.M31, world.M32, world.M33).Length()));
+    }
+
+    private static MeshGeometry Split(PrimitiveShape shape, Matrix4x4 world)
+    {
+        var (cx, cy, cz) = CellsFor(world);
+        return shape == PrimitiveShape.Plane ? PrimitiveMeshes.SplitPlane(cx, cz) : PrimitiveMeshes.SplitBox(cx, cy, cz);
+    }
+
+    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint, SurfacePattern surface, StaticOcclusion? occlusion)
     {
         // Normals go through the inverse transpose so that squashed shapes keep true normals.
         Matrix4x4.Invert(world, out var inv);
@@ -78,8 +118,11 @@ public static class StaticBatchBuilder
         int baseIndex = chunk.VertexCount;
         for (int i = 0; i < geo.VertexCount; i++)
         {
-            chunk.Positions.Add(Vector3.Transform(geo.Positions[i], world));
-            chunk.Normals.Add(MathUtil.NormalizeSafe(Vector3.TransformNormal(geo.Normals[i], normalMatrix)));
+            var p = Vector3.Transform(geo.Positions[i], world);
+            var n = MathUtil.NormalizeSafe(Vector3.TransformNormal(geo.Normals[i], normalMatrix));
+            chunk.Positions.Add(p);
+            chunk.Normals.Add(n);
+            chunk.Surface.Add(new Vector2((int)surface, occlusion?.At(p, n) ?? 0f));
             var c = geo.Colors != null ? geo.Colors[i] : tint;
             chunk.Colors.Add(ToByte(c.R));
             chunk.Colors.Add(ToByte(c.G));

@@ -1,4 +1,5 @@
 using Strikeline.Platform.Input;
+using Strikeline.Platform.Render;
 
 namespace Strikeline.Platform.Settings;
 
@@ -23,6 +24,7 @@ public sealed class GameSettings
     public const string VsyncKey = "vsync";
     public const string FrameCapKey = "frameCap";
     public const string MsaaKey = "msaa";
+    public const string QualityKey = "quality";
     public const string HudScaleKey = "hudScale";
     public const string TouchControlsKey = "touchControls";
     public const string CaptionsKey = "captions";
@@ -120,8 +122,22 @@ public sealed class GameSettings
         });
     }
 
-    /// <summary>Whether the window uses MSAA: the player's choice, else off on a software renderer and on otherwise.</summary>
-    public bool MsaaFor(bool softwareRenderer) => MsaaChoice ?? !softwareRenderer;
+    /// <summary>Whether the window uses MSAA: the player's choice, else what the quality preset says.</summary>
+    public bool MsaaFor(bool softwareRenderer) => MsaaChoice ?? QualityPreset.Of(QualityFor(softwareRenderer)).Msaa;
+
+    /// <summary>The player's quality preset ("low", "medium", "high"), or null while it is left to the graphics (the default).</summary>
+    public QualityLevel? QualityChoice
+    {
+        get => QualityPreset.Parse(Store.GetString(QualityKey));
+        set => Put(() =>
+        {
+            if (value is { } level) Store.SetString(QualityKey, QualityPreset.NameOf(level));
+            else Store.DeleteKey(QualityKey);
+        });
+    }
+
+    /// <summary>The preset drawn with: the player's choice, else Low on a software renderer and High otherwise.</summary>
+    public QualityLevel QualityFor(bool softwareRenderer) => QualityChoice ?? QualityPreset.DefaultFor(softwareRenderer);
 
     // ---- interface -----------------------------------------------------------------------------
 

@@ -42,7 +42,7 @@ public class HumanoidFigureTests
             var part = root.Transform.FindDeep(name);
             Assert.NotNull(part);
             Assert.Same(figure[name], part!.SceneObject);
-            Assert.Contains(part.Children, c => c.SceneObject.GetComponent<MeshRenderer>() is { Shape: PrimitiveShape.Box });
+            Assert.Contains(part.Children, c => c.SceneObject.GetComponent<MeshRenderer>() is { Shape: PrimitiveShape.Box or PrimitiveShape.Bevel });
         }
         var (min, max) = WorldBounds(figure);
         Assert.Equal(0f, min.Y, 3);

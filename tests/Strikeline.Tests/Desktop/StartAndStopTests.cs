@@ -17,6 +17,7 @@ public class StartAndStopTests
         "--audio-out" => "/tmp/x.wav",
         "--data-dir" or "--export-sounds" => "/tmp",
         "--mission" => "Mission_1",
+        "--quality" => "medium",
         "--record" or "--replay" => "/tmp/x.replay",
         _ => "",
     };

@@ -40,6 +40,7 @@ public sealed class StaticStateTests
         "Strikeline.Platform.Render.PrimitiveMeshes.CylinderMesh",
         "Strikeline.Platform.Render.PrimitiveMeshes.CapsuleMesh",
         "Strikeline.Platform.Render.PrimitiveMeshes.PlaneMesh",
+        "Strikeline.Platform.Render.PrimitiveMeshes.BevelMesh",
         "Strikeline.Platform.Audio.SoundLibrary.Clips",
     ];
 

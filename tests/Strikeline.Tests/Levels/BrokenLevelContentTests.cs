@@ -47,6 +47,10 @@ public sealed class BrokenLevelContentTests
         ["a huge path point"] = (() => Edit(j => j["paths"]![0]!["points"]![4] = 3e9), "paths[0].points[3]", "y must lie between -1000 and 1000"),
         ["a lone high surrogate in a text"] = (() => Replace("\"uniform\": \"#22365a\"", "\"uniform\": \"#2236\\ud800\""), "uniform", "not valid Unicode"),
         ["a lone low surrogate in a template name"] = (() => Replace("\"template\": \"gunSoldier\"", "\"template\": \"gun\\udc00Soldier\""), "waves[0].enemies[0].template", "not valid Unicode"),
+        ["an unknown block surface"] = (() => Edit(j => j["geometry"]![0]!["material"] = "marble"), "geometry[0].material", "expected one of \"none\", \"brick\""),
+        ["an unknown ground surface"] = (() => Edit(j => j["groundMaterial"] = "lava"), "groundMaterial", "found \"lava\""),
+        ["an unknown horizon"] = (() => Edit(j => j["look"]!["horizon"] = "mountains"), "look.horizon", "expected one of \"none\", \"hills\", \"dunes\", \"skyline\""),
+        ["a bounce light that is no colour"] = (() => Edit(j => j["look"]!["bounce"] = new JsonArray(2, 0, 0)), "look.bounce", "between 0 and 1"),
         ["a lone surrogate in a key"] = (() => Replace("\"groundColor\"", "\"ground\\ud83dColor\""), "(root)", "not valid Unicode"),
     };
 

@@ -64,6 +64,8 @@ public sealed class SettingsScreen : Component, IKeyTaker
         new("frameCap", "FRAME CAP", (s, _) => s.FrameCap == 0 ? "NONE" : s.FrameCap.ToString(CultureInfo.InvariantCulture), (s, _, d) => s.FrameCap = Cycle(GameSettings.FrameCaps, s.FrameCap, d)),
         new("msaa", "MSAA (NEXT LAUNCH)", (s, _) => s.MsaaChoice switch { null => "AUTO", true => "ON", false => "OFF" },
             (s, _, d) => s.MsaaChoice = Cycle<bool?>([null, true, false], s.MsaaChoice, d)),
+        new("quality", "QUALITY", (s, _) => s.QualityChoice is { } q ? q.ToString().ToUpperInvariant() : "AUTO",
+            (s, _, d) => s.QualityChoice = Cycle<QualityLevel?>([null, QualityLevel.Low, QualityLevel.Medium, QualityLevel.High], s.QualityChoice, d)),
         new("hudScale", "HUD SCALE", (s, _) => Percent(s.HudScale), (s, _, d) => s.HudScale = MathF.Round((s.HudScale + d * 0.05f) * 20f) / 20f),
         new("touch", "TOUCH CONTROLS", (s, _) => OnOff(s.TouchControls), (s, _, _) => s.TouchControls = !s.TouchControls),
         new("difficulty", "DIFFICULTY", (_, e) => Difficulty.NameOf(Difficulty.Current(e)).ToUpperInvariant(),
