@@ -31,7 +31,6 @@ internal static class FiguresBench
     public static void Run(TextWriter output)
     {
         output.WriteLine($"{Rounds} rounds of alternating turns; each figure is the median over the rounds");
-        output.WriteLine($"{"figure",-72} {"now",-18} {"before",-16} {"goal",-14}");
         var rows = new RowPrinter(output);
         using var rays = new RayWorld();
         var grid = NavigationBench.BenchGrid(out _);
@@ -83,13 +82,6 @@ internal static class FiguresBench
 
         output.WriteLine($"raw ray {bench.Median(v => v[raw]):F0} ns; {paths.PathCount} path pairs; arenas {firing}; "
                          + $"level run: {run.Alerted} alerted, {run.Frames} frames in {run.WallSeconds:F1} s");
-    }
-
-    private readonly record struct Row(string Name, string Now, string Before, string Goal, bool Met);
-
-    private sealed class RowPrinter(TextWriter output)
-    {
-        public void Add(Row r) => output.WriteLine($"{r.Name,-72} {r.Now,-18} {r.Before,-16} {r.Goal,-14} {(r.Met ? "met" : "NOT MET")}");
     }
 
     /// <summary>The physics bench's town: 2000 static boxes, 50 crates at rest, the ground.</summary>

@@ -38,6 +38,8 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _cursorDisabled;
     private bool _wasFocused = true;
+    private bool _msaa;
+    private string? _glRenderer;
     private bool _softwareRenderer;
     private readonly ulong _seed;
 
@@ -468,9 +470,11 @@ public sealed class DesktopHost : IDisposable
         var modes = new WindowModes(new RaylibWindow());
         modes.Apply(settings);
 
+        var timed = Options.BenchFrames is { } benchFrames ? new FrameTimes(benchFrames) : null;
         var replay = InputReplay.Of(Engine);
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
+        long frameEnd = Stopwatch.GetTimestamp();
         double engineSeconds = 0, drawSeconds = 0;
         long drawAllocated = 0;
         const int warmup = 10;
@@ -512,6 +516,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             FramesRun++;
+            if (timed != null && FramesRun > HostOptions.BenchWarmup) timed.Add(t2 - frameEnd, t1 - t0, t2 - t1);
+            frameEnd = t2;
             if (FramesRun > warmup)
             {
                 engineSeconds += (t1 - t0) / (double)Stopwatch.Frequency;
@@ -522,6 +528,7 @@ public sealed class DesktopHost : IDisposable
         }
         Stats.Finish(FramesRun, clock.Elapsed.TotalSeconds, engineSeconds, drawSeconds, drawAllocated, _renderer.DrawCalls);
         Log.Info(Stats.Describe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (timed != null) Console.WriteLine(timed.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _msaa, _glRenderer));
         return 0;
     }
 
@@ -556,9 +563,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(WindowWidth, WindowHeight, "Strikeline");
         if (!Raylib.IsWindowReady()) return false;
         var renderer = GlRenderer.Name();
-        bool software = GlRenderer.IsSoftware(renderer);
+        bool software = RendererClass.IsSoftware(renderer);
         _softwareRenderer = software;
         bool msaa = settings.MsaaChoice ?? QualityPreset.Of(QualityLevelNow(settings)).Msaa;
+        _msaa = msaa;
+        _glRenderer = renderer;
         if (choice == null && msaa)
         {
             Raylib.CloseWindow();
@@ -628,6 +637,66 @@ public sealed class DesktopHost : IDisposable
             }
         }
     }
+}
+
+/// <summary>
+/// The frames timed by --bench-frames: each frame's whole time (one loop turn, swap included), the
+/// engine's part and the drawing's part, reported as medians on one line the bench reads.
+/// </summary>
+public sealed class FrameTimes(int capacity)
+{
+    public const string Prefix = "bench-frames";
+
+    private readonly long[] _frame = new long[capacity];
+    private readonly long[] _engine = new long[capacity];
+    private readonly long[] _draw = new long[capacity];
+    private int _count;
+    private TimeSpan _cpuAtFirst;
+    private TimeSpan _cpuAtLast;
+
+    public int Count => _count;
+
+    /// <summary>Processor time of the whole process (every thread, the software renderer's too) a timed frame.</summary>
+    public double CpuMsPerFrame => _count > 1 ? (_cpuAtLast - _cpuAtFirst).TotalMilliseconds / (_count - 1) : 0;
+
+    public void Add(long frameTicks, long engineTicks, long drawTicks)
+    {
+        if (_count == _frame.Length) return;
+        if (_count == 0) _cpuAtFirst = Process.GetCurrentProcess().TotalProcessorTime;
+        else if (_count == _frame.Length - 1) _cpuAtLast = Process.GetCurrentProcess().TotalProcessorTime;
+        _frame[_count] = frameTicks;
+        _engine[_count] = engineTicks;
+        _draw[_count] = drawTicks;
+        _count++;
+    }
+
+    /// <summary>Median milliseconds of the frames (0: whole frame, 1: engine, 2: drawing).</summary>
+    public double MedianMs(int part)
+    {
+        if (_count == 0) return 0;
+        var sorted = (part switch { 0 => _frame, 1 => _engine, _ => _draw })[.._count];
+        Array.Sort(sorted);
+        int m = _count / 2;
+        double ticks = _count % 2 == 1 ? sorted[m] : 0.5 * (sorted[m - 1] + sorted[m]);
+        return ticks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>The fields of a <see cref="Report"/> line (the renderer's name, last, may hold spaces).</summary>
+    public static Dictionary<string, string> Parse(string line)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        int at = line.IndexOf(" renderer=", StringComparison.Ordinal);
+        if (at >= 0) fields["renderer"] = line[(at + " renderer=".Length)..].Trim();
+        foreach (var part in (at >= 0 ? line[..at] : line).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=');
+            if (eq > 0) fields[part[..eq]] = part[(eq + 1)..];
+        }
+        return fields;
+    }
+
+    public string Report(int width, int height, bool msaa, string? renderer) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Prefix} frames={_count} size={width}x{height} msaa={(msaa ? "on" : "off")} frame_ms={MedianMs(0):0.000} engine_ms={MedianMs(1):0.000} draw_ms={MedianMs(2):0.000} cpu_ms={CpuMsPerFrame:0.000} renderer={renderer ?? "unknown"}");
 }
 
 /// <summary>What a run measured: frames, frame time, time in the engine and in drawing.</summary>

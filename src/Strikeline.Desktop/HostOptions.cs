@@ -15,6 +15,7 @@ public sealed class HostOptions
                               scenes: Sandbox, FiringRange, SoldierRange, WeaponRange, HudPreview, LadderTower,
                               MainMenuUI)
           --frames N          quit after N frames
+          --bench-frames N    after a warm-up, time N frames and print their medians, then quit
           --screenshot FILE   save the last frame as a PNG (absolute, or relative to the working folder)
           --audio-out FILE    write the mixed sound to a WAV file instead of the sound device
           --headless          run the frame loop without a window at a fixed 1/60 s (no drawing)
@@ -51,6 +52,12 @@ public sealed class HostOptions
     public string? AudioOut { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Frames to time after <see cref="BenchWarmup"/> (the bench's hook); null times nothing.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>Frames run before <see cref="BenchFrames"/> are timed: shaders compile, caches fill, the JIT settles on its final code.</summary>
+    public const int BenchWarmup = 300;
 
     /// <summary>
     /// Where the preference store and the log folder go when given; the host hands it to them
@@ -96,7 +103,7 @@ public sealed class HostOptions
     /// <summary>Every option the parser takes; <see cref="Usage"/> describes each.</summary>
     public static readonly string[] Options =
     [
-        "--scene", "--frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
+        "--scene", "--frames", "--bench-frames", "--screenshot", "--audio-out", "--headless", "--data-dir", "--seed", "--mission", "--level",
         "--quality", "--state-hash", "--record", "--replay", "--validate", "--export-sounds", "--version", "--help", "--autoplay",
     ];
 
@@ -135,7 +142,7 @@ public sealed class HostOptions
     private static HostOptions ParseOrThrow(IReadOnlyList<string> args)
     {
         string scene = DefaultScene;
-        int? frames = null;
+        int? frames = null, benchFrames = null;
         string? screenshot = null, audioOut = null, dataDir = null, mission = null, exportSounds = null, record = null, replay = null;
         int? level = null;
         bool headless = false, validate = false, help = false, stateHash = false, version = false;
@@ -179,6 +186,15 @@ public sealed class HostOptions
                 return args[++i];
             }
 
+            int Count(string v)
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                {
+                    throw new OptionException($"{name} wants a whole number above 0, not '{v}'.");
+                }
+                return n;
+            }
+
             string FilePath(string v, string extension, string what)
             {
                 if (!v.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
@@ -209,15 +225,11 @@ public sealed class HostOptions
                     break;
                 }
                 case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    {
-                        throw new OptionException($"--frames wants a whole number above 0, not '{v}'.");
-                    }
-                    frames = n;
+                    frames = Count(Value());
                     break;
-                }
+                case "--bench-frames":
+                    benchFrames = Count(Value());
+                    break;
                 case "--screenshot":
                     screenshot = FilePath(Value(), ".png", "a PNG");
                     break;
@@ -340,6 +352,7 @@ public sealed class HostOptions
         if (autoplay == AutoplayCampaign && level != null) throw new OptionException("--autoplay campaign plays every level of the group; leave out --level.");
         if (autoplay != null && replay != null) throw new OptionException("--replay plays the recorded inputs back; leave out --autoplay.");
         if (autoplay == AutoplayCampaign && record != null) throw new OptionException("--record writes one level; record the bot with --autoplay (without campaign), --mission and --level.");
+        if (benchFrames != null && frames != null) throw new OptionException("--bench-frames sets the frame count itself; leave out --frames.");
         if (headless && screenshot != null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
@@ -347,7 +360,8 @@ public sealed class HostOptions
         return new HostOptions
         {
             Scene = scene,
-            Frames = frames,
+            Frames = benchFrames is { } timed ? BenchWarmup + timed : frames,
+            BenchFrames = benchFrames,
             Screenshot = screenshot,
             AudioOut = audioOut,
             Headless = headless,

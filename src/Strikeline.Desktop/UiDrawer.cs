@@ -10,22 +10,25 @@ namespace Strikeline.Desktop;
 /// Draws the interface over the 3D scene: every enabled canvas in sort order, depth-first in
 /// sibling order, with group alpha, fills, rounded corners and text in the shipped font. Create it
 /// after the window is open; call <see cref="Draw"/> each frame after the world.
+/// Everything is drawn from one texture (<see cref="UiAtlas"/>: both fonts, a white block the
+/// shapes use, outlined glyphs), so the whole interface goes to the GPU as a single batch; an
+/// outline is one quad a glyph instead of eight copies of it.
 /// </summary>
 public sealed unsafe class UiDrawer : IDisposable
 {
     private const float RadialStepDegrees = 6f;
 
     private readonly float[] _angles = new float[96];
-    private Font _regular;
-    private Font _bold;
+    private readonly Vector2[] _polygon = new Vector2[4 * 33 + 8];
+    private readonly Vector2[] _clipped = new Vector2[4 * 33 + 16];
+    private readonly UiAtlas _atlas;
     private bool _disposed;
 
     public UiDrawer(string contentRoot)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The interface fonts need an open window: create the UiDrawer after InitWindow.");
-        _regular = LoadFont(Path.Combine(contentRoot, UiFonts.RegularPath));
-        _bold = LoadFont(Path.Combine(contentRoot, UiFonts.BoldPath));
-        Measurer = new RaylibTextMeasurer(_regular, _bold);
+        _atlas = new UiAtlas(Path.Combine(contentRoot, UiFonts.RegularPath), Path.Combine(contentRoot, UiFonts.BoldPath));
+        Measurer = new RaylibTextMeasurer(_atlas.Regular, _atlas.Bold);
     }
 
     /// <summary>Measures with the loaded fonts; <see cref="Draw"/> installs it in the engine's interface.</summary>
@@ -39,6 +42,9 @@ public sealed unsafe class UiDrawer : IDisposable
         ui.Layout(new Vector2(screenWidth, screenHeight));
         var items = ui.DrawList;
         if (items.Count == 0) return;
+        // Raylib's shapes take their texels from the atlas's white block while the interface draws,
+        // so shapes and glyphs never switch textures (each switch would end the batch).
+        Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -49,7 +55,12 @@ public sealed unsafe class UiDrawer : IDisposable
             }
         }
         if (ui.Focus.Outlined is { } focused) DrawFocus(focused, ui.Focus.OutlineColor);
+        Raylib.SetShapesTexture(default, default);
+        // Outlines first seen this frame join the atlas now, between batches.
+        Rlgl.DrawRenderBatchActive();
+        _atlas.Commit();
     }
+
 
     /// <summary>
     /// The keys' focus: a ring a little outside the control, following its rounded corners, with a
@@ -87,23 +98,7 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib.UnloadFont(_regular);
-        Raylib.UnloadFont(_bold);
-    }
-
-    private static Font LoadFont(string path)
-    {
-        if (!File.Exists(path)) throw new FileNotFoundException($"Interface font '{path}' is missing; the game ships its fonts in content/fonts.", path);
-        var chars = UiFonts.Codepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, UiFonts.AtlasSize, chars, chars.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount != chars.Length)
-        {
-            throw new InvalidOperationException($"Interface font '{path}' could not be loaded ({font.GlyphCount} of {chars.Length} glyphs).");
-        }
-        // The atlas is drawn far smaller than it is rendered; mipmaps keep small text smooth, not ragged.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        _atlas.Dispose();
     }
 
     // ---- images -----------------------------------------------------------------------------
@@ -157,19 +152,26 @@ public sealed unsafe class UiDrawer : IDisposable
         Raylib.DrawRectangleRounded(rec, roundness, segments, color);
     }
 
-    /// <summary>The part of a (maybe rounded) rectangle inside <paramref name="part"/>.</summary>
-    private static void Clipped(Rect full, Rect part, float radius, RlColor color)
+    /// <summary>
+    /// The part of a (maybe rounded) rectangle inside <paramref name="part"/>: the rounded outline,
+    /// with raylib's own corner points, cut to the part (both are convex, so the cut is too) and
+    /// filled as a fan. A scissor would do the same but end the batch twice.
+    /// </summary>
+    private void Clipped(Rect full, Rect part, float radius, RlColor color)
     {
         if (radius <= 0.5f)
         {
             Raylib.DrawRectangleRec(new Rectangle(part.X, part.Y, part.Width, part.Height), color);
             return;
         }
-        int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
-        int x1 = (int)MathF.Ceiling(part.X + part.Width), y1 = (int)MathF.Ceiling(part.Y + part.Height);
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Shape(full, radius, color);
-        Raylib.EndScissorMode();
+        float roundness = MathF.Min(1f, radius * 2f / MathF.Min(full.Width, full.Height));
+        int segments = Math.Clamp((int)(radius / 2f), 6, 32);
+        int n = ConvexClip.RoundedRect(full, roundness, segments, _polygon);
+        // Whole pixels, as a scissor box would cut.
+        float x0 = MathF.Floor(part.X), y0 = MathF.Floor(part.Y);
+        var box = new Rect(x0, y0, MathF.Ceiling(part.X + part.Width) - x0, MathF.Ceiling(part.Y + part.Height) - y0);
+        n = ConvexClip.ToRect(_polygon, n, box, _clipped, _polygon);
+        for (int i = 1; i + 1 < n; i++) Raylib.DrawTriangle(_polygon[0], _polygon[i + 1], _polygon[i], color);
     }
 
     /// <summary>
@@ -254,15 +256,17 @@ public sealed unsafe class UiDrawer : IDisposable
         float g = MathF.Abs(scale.Y);
         if (g <= 0f) return;
         var layout = text.GetLayout();
-        var font = text.Bold ? _bold : _regular;
+        var font = text.Bold ? _atlas.Bold : _atlas.Regular;
         float size = text.FontSize * g;
         var localSize = new Vector2(screen.Width / MathF.Max(1e-6f, MathF.Abs(scale.X)), screen.Height / g);
 
         RlColor effect = default;
+        byte unfaded = 0;
         if (text.Effect != TextEffect.None)
         {
             var e = text.EffectColor;
             effect = ToRaylib(e with { A = e.A * alpha * text.Color.A });
+            unfaded = Byte(e.A * text.Color.A);
         }
         var dist = text.EffectDistance * g;
 
@@ -277,24 +281,54 @@ public sealed unsafe class UiDrawer : IDisposable
                 int* run = codepoints + line.Start;
                 if (effect.A > 0)
                 {
-                    if (text.Effect == TextEffect.Shadow)
-                    {
-                        Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
-                    }
-                    else
-                    {
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            for (int dy = -1; dy <= 1; dy++)
-                            {
-                                if (dx == 0 && dy == 0) continue;
-                                Raylib.DrawTextCodepoints(font, run, line.Count, pos + new Vector2(dx * dist.X, dy * dist.Y), size, 0f, effect);
-                            }
-                        }
-                    }
+                    if (text.Effect == TextEffect.Shadow) Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
+                    else Outline(text.Bold, font, run, line.Count, pos, size, dist, effect, unfaded, alpha);
                 }
                 Raylib.DrawTextCodepoints(font, run, line.Count, pos, size, 0f, color);
             }
+        }
+    }
+
+    /// <summary>
+    /// The eight copies of a line of glyphs shifted by <paramref name="dist"/> (sideways, up, down and
+    /// corners) in one quad a glyph, taken from the atlas's outlined glyphs. Those are made for the
+    /// outline's own alpha; a fading interface scales them. An outline the atlas has yet to make is
+    /// drawn as its eight copies this once.
+    /// </summary>
+    private void Outline(bool bold, Font font, int* run, int count, Vector2 pos, float size, Vector2 dist, RlColor effect, byte unfaded, float fade)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var reach = dist / scale;
+        var margin = UiAtlas.OutlineMargin(reach);
+        var tint = new RlColor(effect.R, effect.G, effect.B, Byte(fade));
+        float x = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            int cp = run[i];
+            int g = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[g];
+            var rec = font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                var at = new Vector2(pos.X + x, pos.Y);
+                if (_atlas.Outline(bold, g, reach, unfaded, out var source))
+                {
+                    var dest = new Rectangle(at.X + (glyph.OffsetX - pad - margin.X) * scale, at.Y + (glyph.OffsetY - pad - margin.Y) * scale, source.Width * scale, source.Height * scale);
+                    Raylib.DrawTexturePro(_atlas.Texture, source, dest, Vector2.Zero, 0f, tint);
+                }
+                else
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        for (int dy = -1; dy <= 1; dy++)
+                        {
+                            if (dx != 0 || dy != 0) Raylib.DrawTextCodepoint(font, cp, at + new Vector2(dx * dist.X, dy * dist.Y), size, effect);
+                        }
+                    }
+                }
+            }
+            x += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
         }
     }
 

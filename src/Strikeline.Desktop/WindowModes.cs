@@ -104,25 +104,31 @@ internal static class GlRenderer
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     private delegate IntPtr GetString(uint name);
 
+    /// <summary>The system's OpenGL library, whose exports act on the current context.</summary>
+    public static string LibraryName => OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>The current context's renderer, or null when it cannot be asked.</summary>
     public static string? Name()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
+        if (!NativeLibrary.TryLoad(LibraryName, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
         var get = Marshal.GetDelegateForFunctionPointer<GetString>(fn);
         var p = get(GL_RENDERER);
         return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
     }
+}
 
+/// <summary>Which kind of GL renderer a window got, from its renderer string alone.</summary>
+public static class RendererClass
+{
     /// <summary>Mesa's llvmpipe and softpipe, SwiftShader, the Windows basic renderer: pixels made by the processor.</summary>
-    public static bool IsSoftware(string? renderer)
+    public static bool IsSoftware(string? glRenderer)
     {
-        if (string.IsNullOrEmpty(renderer)) return false;
-        string[] software = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
+        if (string.IsNullOrEmpty(glRenderer)) return false;
+        ReadOnlySpan<string> software = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render"];
         foreach (var s in software)
         {
-            if (renderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+            if (glRenderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }

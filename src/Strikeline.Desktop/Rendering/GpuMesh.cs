@@ -64,3 +64,34 @@ internal static class GpuMesh
         return mesh;
     }
 }
+
+/// <summary>Reorders merged geometry for a software renderer, without changing what is drawn.</summary>
+internal static class TriangleOrder
+{
+    /// <summary>
+    /// Orders the triangles from the highest to the lowest. Seen from above the ground, the ground
+    /// hides nothing standing on it, so drawn last its pixels behind walls and trees fail the depth
+    /// test before they are coloured. Only the order changes, not what is drawn.
+    /// </summary>
+    public static void HighFirst(StaticBatchChunk chunk)
+    {
+        var pos = chunk.Positions;
+        var idx = chunk.Indices;
+        int count = idx.Count / 3;
+        var order = new (float Top, int Triangle)[count];
+        for (int t = 0; t < count; t++)
+        {
+            order[t] = (MathF.Max(pos[idx[3 * t]].Y, MathF.Max(pos[idx[3 * t + 1]].Y, pos[idx[3 * t + 2]].Y)), t);
+        }
+        // Stable, so faces of one height keep their order.
+        var sorted = order.OrderByDescending(o => o.Top).ToArray();
+        var copy = idx.ToArray();
+        for (int t = 0; t < count; t++)
+        {
+            int from = sorted[t].Triangle;
+            idx[3 * t] = copy[3 * from];
+            idx[3 * t + 1] = copy[3 * from + 1];
+            idx[3 * t + 2] = copy[3 * from + 2];
+        }
+    }
+}

@@ -25,6 +25,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private LitShader _instanced;
     private readonly ShadowMap _shadow = new();
     private readonly SkyPass _sky = new();
+    private readonly GlCalls? _gl = GlCalls.TryLoad();
+
+    // Vertex arrays of the static meshes with no see-through vertex.
+    private readonly HashSet<uint> _staticOpaque = new();
     private LitFrame _lit;
     private readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
     private readonly Texture2D _spot;
@@ -89,14 +93,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = FindMain(world);
         if (main == null)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
+            GlCalls.All(_gl, new Raylib_cs.Color(20, 22, 26, 255));
             return;
         }
         var effects = world.Effects;
         effects.DecalLimit = quality.Decals;
         _fineFigures = quality.FineFigures;
         // A level's sky is behind every camera, including those made after the level was built.
-        Raylib.ClearBackground(RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
+        GlCalls.All(_gl, RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
         PrepareLight(world, main, quality, width, height);
         DrawCamera(world, main, width, height, quality, shake: true);
 
@@ -111,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var c in _cameras)
         {
-            ClearDepthOnly();
+            GlCalls.DepthOnly(_gl);
             DrawCamera(world, c, width, height, quality, shake: false);
         }
         _cameras.Clear();
@@ -128,15 +132,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (best == null || c.Depth < best.Depth) best = c;
         }
         return best;
-    }
-
-    private static void ClearDepthOnly()
-    {
-        // glClear honours the colour mask, so masking colour leaves only the depth to clear.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>The sun, the flash and the shadow pass of the frame, shared by every camera.</summary>
@@ -211,8 +206,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.SetScene(_lit, settings);
 
         int mask = cam.CullingMask;
+        // Opaque geometry draws with blending off: on a software renderer a blended pixel costs a
+        // read of the colour buffer as well as the write.
         DrawStatic(mask);
         DrawDynamic(world, mask);
+        Rlgl.EnableColorBlend();
         DrawDecals(world.Effects, pos, settings);
         DrawBillboards(world, cam, pos, rot, settings, mask);
         DrawLines(world, pos, mask);
@@ -241,10 +239,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- static geometry ----------------------------------------------------------------------
 
+    private static bool AllOpaque(List<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Count; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
+    }
+
+    private static bool AllOpaque(PColor[]? colors)
+    {
+        if (colors == null) return true;
+        foreach (var c in colors)
+        {
+            if (c.A < 1f) return false;
+        }
+        return true;
+    }
+
+    private static void Blend(bool on)
+    {
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+    }
+
     private void RebuildStatic(RenderWorld world, bool fine)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
+        _staticOpaque.Clear();
         var list = new List<MeshRenderer>(world.StaticCount);
         var e = world.StaticRenderers;
         while (e.MoveNext()) list.Add(e.Current);
@@ -252,7 +276,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
-            _static.Add((GpuMesh.Upload(chunk), chunk.Layer, chunk.Unlit, centre, radius));
+            bool opaque = AllOpaque(chunk.Colors);
+            if (opaque) TriangleOrder.HighFirst(chunk);
+            var uploaded = GpuMesh.Upload(chunk);
+            if (opaque) _staticOpaque.Add(uploaded.VaoId);
+            _static.Add((uploaded, chunk.Layer, chunk.Unlit, centre, radius));
         }
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
@@ -265,6 +293,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (mesh, layer, unlit, centre, radius) in _static)
         {
             if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
+            Blend(!_staticOpaque.Contains(mesh.VaoId));
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -324,6 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectDynamic(world, mask, cull: true);
         foreach (var (r, custom) in _activeCustom)
         {
+            Blend(!custom.Opaque || (r.Mesh!.Colors == null && r.Color.A < 1f));
             _single.SetUnlit(r.Unlit);
             _single.SetColor(r.Mesh!.Colors != null ? PColor.White : r.Color);
             Raylib.DrawMesh(custom.Mesh, _single.Material, RaylibMath.ToRaylib(r.Transform.LocalToWorld));
@@ -331,6 +361,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in _activeBuckets)
         {
+            Blend(b.Color.A < 1f);
             _instanced.SetUnlit(b.Unlit);
             _instanced.SetColor(b.Color);
             _instanced.SetSurface(b.Surface);
@@ -364,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         float radius = 0f;
         foreach (var p in geo.Positions) radius = MathF.Max(radius, p.Length());
-        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame, Radius = radius };
+        cm = new CustomMesh { Mesh = GpuMesh.Upload(geo), Version = data.Version, LastFrame = _frame, Radius = radius, Opaque = AllOpaque(geo.Colors) };
         _custom[data] = cm;
         return cm;
     }
@@ -544,6 +575,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastFrame;
         public bool Empty;
         public float Radius;
+        public bool Opaque;
     }
 
     private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit, SurfacePattern surface)

@@ -111,10 +111,13 @@ public sealed class GameSettings
         set => Put(() => Store.SetInt(FrameCapKey, FrameCaps.Contains(value) ? value : 0));
     }
 
-    /// <summary>The player's MSAA choice, or null while it is left to the graphics (the default).</summary>
+    /// <summary>Stored under <see cref="MsaaKey"/> while MSAA is left to the graphics; an absent key reads the same.</summary>
+    public const string MsaaAuto = "auto";
+
+    /// <summary>The player's MSAA choice, or null while it is left to the graphics (the default, "auto").</summary>
     public bool? MsaaChoice
     {
-        get => Store.HasKey(MsaaKey) ? Store.GetString(MsaaKey) == "true" : null;
+        get => Store.GetString(MsaaKey, MsaaAuto) switch { "true" => true, "false" => false, _ => null };
         set => Put(() =>
         {
             if (value is { } on) Store.SetString(MsaaKey, on ? "true" : "false");

@@ -27,6 +27,7 @@ public class HostOptionsTests
     [InlineData("--frames 30", "frames=30")]
     [InlineData("--frames=1", "frames=1")]
     [InlineData("--headless --frames 5", "headless frames=5")]
+    [InlineData("--bench-frames 300", "frames=600 bench=300")]
     [InlineData("--seed 0", "seed=0")]
     [InlineData("--seed 18446744073709551615", "seed=18446744073709551615")]
     [InlineData("--validate", "validate")]
@@ -74,6 +75,8 @@ public class HostOptionsTests
     [InlineData("--audio-out mix.mp3", "--audio-out writes a WAV file; give a file ending in .wav")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--frames 3 --frames 4", "given twice")]
+    [InlineData("--bench-frames 0", "--bench-frames wants a whole number above 0")]
+    [InlineData("--bench-frames 100 --frames 50", "leave out --frames")]
     [InlineData("--level 2", "--level goes with --mission")]
     [InlineData("--mission Mission_1 --level -1", "--level wants a whole number")]
     [InlineData("--mission Mission_1 --level 0", "1 or more (1 is the first level), not '0'")]
@@ -120,6 +123,7 @@ public class HostOptionsTests
         if (o.Scene != HostOptions.DefaultScene || o.Screenshot != null) parts.Add($"scene={o.Scene}");
         if (o.Headless) parts.Add("headless");
         if (o.Frames != null) parts.Add($"frames={o.Frames}");
+        if (o.BenchFrames != null) parts.Add($"bench={o.BenchFrames}");
         if (o.Screenshot != null) parts.Add($"shot={o.Screenshot}");
         if (o.Seed != null) parts.Add($"seed={o.Seed}");
         if (o.Validate) parts.Add("validate");

@@ -129,6 +129,38 @@ public class RenderGeometryTests
     }
 
     [Fact]
+    public void Static_triangles_are_drawn_highest_first_and_none_is_lost_or_turned()
+    {
+        using var host = new TestHost();
+        var ground = Renderer("ground", PrimitiveShape.Plane, Vector3.Zero, Color.White, isStatic: true);
+        ground.Transform.LocalScale = new Vector3(50f, 1f, 50f);
+        var house = Renderer("house", PrimitiveShape.Box, new Vector3(0f, 3f, 0f), Color.White, isStatic: true);
+        house.Transform.LocalScale = new Vector3(6f, 6f, 6f);
+        var chunk = Assert.Single(StaticBatchBuilder.Build([ground, house]));
+        var before = Triangles(chunk);
+        Strikeline.Desktop.Rendering.TriangleOrder.HighFirst(chunk);
+        var after = Triangles(chunk);
+        Assert.Equal(before.Order(), after.Order());
+        var tops = Enumerable.Range(0, chunk.Indices.Count / 3)
+            .Select(t => Enumerable.Range(0, 3).Max(k => chunk.Positions[chunk.Indices[3 * t + k]].Y)).ToList();
+        Assert.Equal(tops.OrderByDescending(y => y), tops);
+    }
+
+    // Each triangle as its corners in winding order, starting from its lowest index: order-free, turn-sensitive.
+    private static List<(int, int, int)> Triangles(StaticBatchChunk chunk)
+    {
+        var list = new List<(int, int, int)>();
+        for (int t = 0; t < chunk.Indices.Count; t += 3)
+        {
+            int a = chunk.Indices[t], b = chunk.Indices[t + 1], c = chunk.Indices[t + 2];
+            if (b < a && b < c) (a, b, c) = (b, c, a);
+            else if (c < a && c < b) (a, b, c) = (c, a, b);
+            list.Add((a, b, c));
+        }
+        return list;
+    }
+
+    [Fact]
     public void Merged_meshes_stay_within_sixteen_bit_indices()
     {
         using var host = new TestHost();

@@ -12,7 +12,7 @@ public class StartAndStopTests
     private static string Sample(string option) => option switch
     {
         "--scene" => "Sandbox",
-        "--frames" or "--seed" or "--level" => "1",
+        "--frames" or "--bench-frames" or "--seed" or "--level" => "1",
         "--screenshot" => "/tmp/x.png",
         "--audio-out" => "/tmp/x.wav",
         "--data-dir" or "--export-sounds" => "/tmp",

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Xunit;
+using Strikeline.Desktop;
 using Xunit.Abstractions;
 
 namespace Strikeline.Tests.Desktop;
@@ -127,5 +128,19 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             File.Delete(png);
         }
+    }
+
+    [WindowFact]
+    public void Bench_frames_time_the_window_loop_and_print_one_line_of_medians()
+    {
+        var (code, log) = WindowRunner.RunGame(TimeSpan.FromSeconds(180), "--scene", "Sandbox", "--bench-frames", "20", "--seed", "5");
+        output.WriteLine(log);
+        Assert.Equal(0, code);
+        string? line = log.Split('\n').FirstOrDefault(l => l.StartsWith(FrameTimes.Prefix, StringComparison.Ordinal));
+        Assert.NotNull(line);
+        var fields = FrameTimes.Parse(line);
+        Assert.Equal("20", fields["frames"]);
+        Assert.Contains(fields["msaa"], new[] { "on", "off" });
+        Assert.True(double.Parse(fields["frame_ms"], System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 }

@@ -257,8 +257,38 @@ public class SettingsTests
         using var host = new TestHost();
         var s = GameSettings.Of(host.Engine);
         s.MsaaChoice = choice;
-        Assert.Equal(software, GlRenderer.IsSoftware(renderer));
-        Assert.Equal(msaa, s.MsaaFor(GlRenderer.IsSoftware(renderer)));
+        Assert.Equal(software, RendererClass.IsSoftware(renderer));
+        Assert.Equal(msaa, s.MsaaFor(RendererClass.IsSoftware(renderer)));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa X11 swrast", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("GDI Generic Software Renderer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6700 XT (radeonsi, navi22, LLVM 15.0.7)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Apple M1", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Renderer_strings_tell_software_from_a_graphics_card(string? renderer, bool software)
+    {
+        Assert.Equal(software, RendererClass.IsSoftware(renderer));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("auto", null)]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void Msaa_reads_auto_as_left_to_the_graphics(string? stored, bool? choice)
+    {
+        using var host = new TestHost();
+        if (stored != null) host.Engine.Prefs.SetString(GameSettings.MsaaKey, stored);
+        Assert.Equal(choice, GameSettings.Of(host.Engine).MsaaChoice);
     }
 
     [Fact]
