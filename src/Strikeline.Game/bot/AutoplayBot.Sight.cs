@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Enemies;
+using Strikeline.Game.Vehicles;
 using Strikeline.Platform;
 using Strikeline.Platform.Animation;
 using Strikeline.Platform.Kit;
@@ -142,7 +143,9 @@ public sealed partial class AutoplayBot
     {
         if (_parts.TryGetValue(owner, out var parts)) return parts;
         if (_parts.Count > 128) DropGone();
-        parts = new EnemyParts { Rocket = owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false };
+        // Rocket men and armed vehicles alike: their rockets home on a player behind cover, so they go first.
+        bool vehicle = owner.GetComponent<Enemy_VahicleController>() != null || owner.GetComponent<HeliController>() != null;
+        parts = new EnemyParts { Rocket = vehicle || (owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false) };
         _collidersScratch.Clear();
         owner.GetComponentsInChildren(_collidersScratch);
         int mask = _player?.rayMask ?? ~0;
