@@ -52,6 +52,12 @@ public sealed partial class AutoplayBot
 
     private bool HasTarget => _target != null && _targetInSight;
 
+    /// <summary>Beyond this, or with only a head over a wall, a person walks closer rather than trade shots.</summary>
+    private const float ReachDistance = 35f;
+
+    /// <summary>The target shows its body and is near enough for the weapon to hit it more often than not.</summary>
+    private bool _targetInReach;
+
     private Vector3 Eye => _player?.view?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
 
     private void Sense()
@@ -117,6 +123,7 @@ public sealed partial class AutoplayBot
             _aimHead = seen.Distance < 30f && Random.Chance(0.35f);
         }
         _targetInSight = true;
+        _targetInReach = seen.TorsoInSight && seen.Distance < ReachDistance;
         _targetIsRocket = seen.Rocket;
         _aimPoint = (_aimHead && seen.HeadInSight) || !seen.TorsoInSight ? seen.Head : seen.Torso;
     }
