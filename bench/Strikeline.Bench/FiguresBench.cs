@@ -11,6 +11,7 @@ using Strikeline.Platform.Input;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Navigation;
 using Strikeline.Platform.Physics;
+using Strikeline.Platform.Render;
 using Strikeline.Tests.PhysicsTests;
 using PhysicsQueries = Strikeline.Platform.Physics.Physics;
 
@@ -49,6 +50,8 @@ internal static class FiguresBench
         rows.Add(new Row($"median path, {grid.Width}x{grid.Depth} grid with obstacles, in raw rays", $"{pathRays:F1}", "55-60", "<= 20", pathRays <= 20));
         double noPathRays = bench.Median(v => v[noPath] / (0.5 * (v[raw] + v[raw2])));
         rows.Add(new Row("no-path query (into a closed-off pocket), in raw rays", $"{noPathRays:F1}", "39-40", "<= 40", noPathRays <= 40));
+        double lengthRatio = paths.LengthRatio();
+        rows.Add(new Row("same paths' length after smoothing, cluster search / cell by cell", $"{lengthRatio:F4}", "1 (cell by cell)", "<= 1.01", lengthRatio <= 1.01));
 
         var empty = new Arena(0);
         var twenty = new Arena(20);
@@ -161,6 +164,22 @@ internal static class FiguresBench
 
         public double MedianNoPath() => Median(_noPaths);
 
+        /// <summary>Total smoothed length of the path pairs' paths, searched through the clusters over searched cell by cell.</summary>
+        public double LengthRatio()
+        {
+            double clusters = 0, cells = 0;
+            foreach (var (from, to) in _paths)
+            {
+                _grid.FindPath(from, to, _path);
+                clusters += NavigationBench.Length(_path);
+                _grid.HierarchyEnabled = false;
+                _grid.FindPath(from, to, _path);
+                cells += NavigationBench.Length(_path);
+                _grid.HierarchyEnabled = true;
+            }
+            return clusters / cells;
+        }
+
         private double Median(List<(Vector3 From, Vector3 To)> pairs)
         {
             for (int i = 0; i < pairs.Count; i++)
@@ -204,8 +223,9 @@ internal static class FiguresBench
     }
 
     /// <summary>
-    /// A flat 120 x 120 ground with its navigation grid, a player at one end, and soldiers in rows
-    /// at the other, alerted and firing at the player from where they stand; the headless host's
+    /// A flat 120 x 150 ground with its navigation grid, a player at one end, and soldiers in rows
+    /// at the other, alerted and firing at the player from where they stand, in view of the player's
+    /// camera; the headless host's
     /// systems (silent audio output, headless input).
     /// </summary>
     private sealed class Arena : IDisposable
@@ -221,7 +241,7 @@ internal static class FiguresBench
             _engine.AddSystem(new AudioService(new SilentAudioOutput()));
             NavigationService.Of(_engine).SetGrid(NavGrid.Bake(new BoxNavGeometry { GroundHeight = 0f }, new NavGridSettings
             {
-                BoundsMin = new Vector3(-60f, -1f, -60f),
+                BoundsMin = new Vector3(-60f, -1f, -90f),
                 BoundsMax = new Vector3(60f, 4f, 60f),
                 CellSize = 0.5f,
                 AgentRadius = 0.4f,
@@ -231,8 +251,8 @@ internal static class FiguresBench
             using (_engine.Construct())
             {
                 var floor = new SceneObject("Floor");
-                floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-                floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+                floor.Transform.Position = new Vector3(0f, -0.5f, -15f);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 150f);
                 var player = new SceneObject("Player") { Tag = "Player", Layer = 11 };
                 player.Transform.Position = new Vector3(0f, 0f, 45f);
                 var capsule = player.AddComponent<CapsuleCollider>();
@@ -240,14 +260,19 @@ internal static class FiguresBench
                 capsule.Height = 1.8f;
                 capsule.Center = new Vector3(0f, 0.9f, 0f);
                 player.AddComponent<FPSPlayer>().DamageRules = new Invulnerable();
+                // The player's eyes, looking down the field at the soldiers, as in a level.
+                var eyes = new SceneObject("Main Camera", player) { Tag = "MainCamera" };
+                eyes.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+                eyes.AddComponent<Camera>();
                 SceneObject.Create<_LevelManager>("Level");
             }
             WeaponTemplates.Register(_engine);
             SoldierTemplates.Register(_engine);
             for (int i = 0; i < count; i++)
             {
-                // Rows of 20, 2.5 m apart, facing the player.
-                var at = new Vector3(-23.75f + 2.5f * (i % 20), 0f, -40f + 2.5f * (i / 20));
+                // Rows of 20, 2.5 m apart, facing the player, each row further off than the last, so every
+                // arena's soldiers are 85 m or more away and posed alike (see PoseDetail).
+                var at = new Vector3(-23.75f + 2.5f * (i % 20), 0f, -40f - 2.5f * (i / 20));
                 _soldiers.Add(SoldierSpawn.Spawn(SoldierTemplates.GunSoldier, at, Quaternion.Identity, null, new SoldierSettings
                 {
                     CoverPoints = [at],

@@ -36,7 +36,8 @@ public static class NavigationBench
         }
 
         var path = new NavPath();
-        for (int i = 0; i < 50; i++) grid.FindPath(starts[i], ends[i], path);
+        // Warm: every query once, so the buffers have grown to what these paths need.
+        for (int i = 0; i < Queries; i++) grid.FindPath(starts[i], ends[i], path);
 
         // NAV_DUMP=FILE writes every path, so a faster search can be shown to give the same ones.
         if (Environment.GetEnvironmentVariable("NAV_DUMP") is { } dump)
@@ -64,6 +65,26 @@ public static class NavigationBench
         double seconds = clock.Elapsed.TotalSeconds;
         output.WriteLine($"navigation: {Queries / seconds:F0} paths/s ({seconds * 1e6 / Queries:F1} us each), {allocated / (double)Queries:F1} bytes allocated per query, "
                          + $"{complete} complete, {partial} partial, {corners / (double)Queries:F1} corners on average");
+
+        // The same queries cell by cell: how much longer the hierarchy's smoothed paths are, and how much faster it is.
+        double hierarchyLength = 0, exactLength = 0;
+        var exactPath = new NavPath();
+        grid.HierarchyEnabled = false;
+        var exactClock = Stopwatch.StartNew();
+        for (int i = 0; i < Queries; i++) grid.FindPath(starts[i], ends[i], exactPath);
+        exactClock.Stop();
+        for (int i = 0; i < Queries; i++)
+        {
+            grid.HierarchyEnabled = true;
+            grid.FindPath(starts[i], ends[i], path);
+            hierarchyLength += Length(path);
+            grid.HierarchyEnabled = false;
+            grid.FindPath(starts[i], ends[i], exactPath);
+            exactLength += Length(exactPath);
+        }
+        grid.HierarchyEnabled = true;
+        output.WriteLine($"navigation: {grid.EntranceCount} cluster entrances; cell by cell {exactClock.Elapsed.TotalSeconds * 1e6 / Queries:F1} us each; "
+                         + $"smoothed paths {hierarchyLength / exactLength:F4}x the cell-by-cell length");
 
         const int samples = 20000;
         allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -125,6 +146,13 @@ public static class NavigationBench
             }
         }
         return (geometry, coveredCells / (float)under.Length);
+    }
+
+    internal static float Length(NavPath path)
+    {
+        float sum = 0f;
+        for (int i = 1; i < path.Corners.Count; i++) sum += Vector3.Distance(path.Corners[i - 1], path.Corners[i]);
+        return sum;
     }
 
     private static Vector3 RandomWalkable(NavGrid grid, RandomSource rng)

@@ -153,7 +153,7 @@ public sealed partial class AutoplayBot
             _walkCheckFrom = here;
         }
         bool arrived = _corner >= _path.Corners.Count;
-        if (arrived || stuck || Time.Now >= _phaseUntil || (_advancing && HasTarget))
+        if (arrived || stuck || Time.Now >= _phaseUntil || (_advancing && HasTarget && _targetInReach))
         {
             if (Phase == BotPhase.Extract && !arrived && !stuck) return;
             if (Phase == BotPhase.Extract)

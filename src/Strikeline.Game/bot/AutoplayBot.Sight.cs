@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Enemies;
+using Strikeline.Game.Vehicles;
 using Strikeline.Platform;
 using Strikeline.Platform.Animation;
 using Strikeline.Platform.Kit;
@@ -50,6 +51,12 @@ public sealed partial class AutoplayBot
     private float _wantPitch;
 
     private bool HasTarget => _target != null && _targetInSight;
+
+    /// <summary>Beyond this, or with only a head over a wall, a person walks closer rather than trade shots.</summary>
+    private const float ReachDistance = 35f;
+
+    /// <summary>The target shows its body and is near enough for the weapon to hit it more often than not.</summary>
+    private bool _targetInReach;
 
     private Vector3 Eye => _player?.view?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
 
@@ -116,6 +123,7 @@ public sealed partial class AutoplayBot
             _aimHead = seen.Distance < 30f && Random.Chance(0.35f);
         }
         _targetInSight = true;
+        _targetInReach = seen.TorsoInSight && seen.Distance < ReachDistance;
         _targetIsRocket = seen.Rocket;
         _aimPoint = (_aimHead && seen.HeadInSight) || !seen.TorsoInSight ? seen.Head : seen.Torso;
     }
@@ -142,7 +150,9 @@ public sealed partial class AutoplayBot
     {
         if (_parts.TryGetValue(owner, out var parts)) return parts;
         if (_parts.Count > 128) DropGone();
-        parts = new EnemyParts { Rocket = owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false };
+        // Rocket men and armed vehicles alike: their rockets home on a player behind cover, so they go first.
+        bool vehicle = owner.GetComponent<Enemy_VahicleController>() != null || owner.GetComponent<HeliController>() != null;
+        parts = new EnemyParts { Rocket = vehicle || (owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false) };
         _collidersScratch.Clear();
         owner.GetComponentsInChildren(_collidersScratch);
         int mask = _player?.rayMask ?? ~0;

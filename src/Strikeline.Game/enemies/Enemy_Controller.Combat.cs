@@ -344,7 +344,11 @@ public sealed partial class Enemy_Controller
         dir.Y = 0f;
         if (dir.LengthSquared() < 1e-8f) return;
         var look = MathUtil.LookRotation(dir, Vector3.UnitY);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, MathUtil.Clamp01(SceneObject.Engine.Time.DeltaTime * 10f));
+        var current = Transform.Rotation;
+        // Facing it to within a twentieth of a degree: left as it is, so a soldier standing and
+        // firing does not move its whole figure (and every hit box) a hair each frame.
+        if (MathF.Abs(Quaternion.Dot(current, look)) > 0.9999999f) return;
+        Transform.Rotation = Quaternion.Slerp(current, look, MathUtil.Clamp01(SceneObject.Engine.Time.DeltaTime * 10f));
     }
 
     /// <summary>

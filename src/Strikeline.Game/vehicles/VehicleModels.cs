@@ -50,13 +50,18 @@ public static class VehicleModels
     private static readonly Color Charred = new(0.12f, 0.11f, 0.1f);
     private static readonly Color Rust = new(0.3f, 0.2f, 0.14f);
 
-    public static VehicleParts Build(SceneObject root, Kind kind, bool wreck = false) => kind switch
+    public static VehicleParts Build(SceneObject root, Kind kind, bool wreck = false)
     {
-        Kind.Helicopter => Helicopter(root, wreck),
-        Kind.Pickup => Pickup(root, wreck),
-        Kind.ArmouredCar => ArmouredCar(root, wreck),
-        _ => Truck(root, wreck),
-    };
+        // A driven or flown hull moves every step: its boxes stand in the broad phase as one.
+        if (!wreck && root.GetComponent<ColliderGroup>() == null) root.AddComponent<ColliderGroup>();
+        return kind switch
+        {
+            Kind.Helicopter => Helicopter(root, wreck),
+            Kind.Pickup => Pickup(root, wreck),
+            Kind.ArmouredCar => ArmouredCar(root, wreck),
+            _ => Truck(root, wreck),
+        };
+    }
 
     public static VehicleParts Helicopter(SceneObject root, bool wreck = false)
     {

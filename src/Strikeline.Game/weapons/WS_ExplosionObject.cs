@@ -5,7 +5,7 @@ using Strikeline.Platform.Physics;
 
 namespace Strikeline.Game.Weapons;
 
-/// <summary>Debris: pieces thrown out at random from around its position when it starts.</summary>
+/// <summary>Debris: pieces thrown out at random from around its position when it starts, taken from the engine's <see cref="DebrisPool"/>.</summary>
 public sealed class WS_ExplosionObject : Component
 {
     /// <summary>Per-axis bound of the random push on each piece.</summary>
@@ -35,9 +35,8 @@ public sealed class WS_ExplosionObject : Component
         for (int i = 0; i < Num; i++)
         {
             int a = rng.Range(-10, 10), b = rng.Range(-10, 20), c = rng.Range(-10, 10);
-            var piece = WeaponSpawn.Spawn(PieceTemplate, position + new Vector3(a, b, c) / 10f, WeaponSpawn.RandomRotation(rng));
+            var piece = DebrisPool.Of(SceneObject.Engine).Take(SceneObject.Engine, PieceTemplate, position + new Vector3(a, b, c) / 10f, WeaponSpawn.RandomRotation(rng), LifeTimeObject);
             if (piece == null) return;
-            Destroy(piece, LifeTimeObject);
             int s = RandomScale ? rng.Range(1, Scale) : Scale;
             if (s > 0) piece.Transform.LocalScale = new Vector3(s);
             var rb = piece.GetComponent<Rigidbody>();

@@ -76,7 +76,9 @@ public static class WeaponTemplates
     private static void BuildRocket(SceneObject root, bool playerRocket)
     {
         root.Tag = MissileTag;
-        root.AddComponent<SphereCollider>().Radius = 0.25f;
+        // The player's rocket is as thick as its body: one fired by an eye that just clears a wall
+        // leaves 0.8 m ahead of the eye and must not catch the wall's top edge.
+        root.AddComponent<SphereCollider>().Radius = playerRocket ? 0.1f : 0.25f;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 1f;
         rb.UseGravity = false;

@@ -118,6 +118,8 @@ public static class HumanoidBuilder
     /// Builds the parts under <paramref name="root"/>. <paramref name="addHitCollider"/> is called for
     /// every body part (not the gun: a shot at the rifle is no wound) with the size and centre of a box
     /// around it in the part's space, so the caller can add a hit collider on the layer it wants.
+    /// With hit colliders the root gets a <see cref="ColliderGroup"/> (unless it has one): the figure
+    /// moves every step, and its colliders then stand in the broad phase as one.
     /// </summary>
     public static HumanoidFigure Build(SceneObject root, HumanoidLook? look = null, Action<SceneObject, Vector3, Vector3>? addHitCollider = null)
     {
@@ -134,6 +136,7 @@ public static class HumanoidBuilder
         // Built dormant, so the whole figure wakes at once with its parts in place.
         using (root.Engine.Construct())
         {
+            if (addHitCollider != null && root.GetComponent<ColliderGroup>() == null) root.AddComponent<ColliderGroup>();
             foreach (var plan in Plans)
             {
                 var parent = plan.Parent == null ? root : parts[plan.Parent];

@@ -45,6 +45,11 @@ public sealed partial class HumanoidPoser : Component
     private bool _posed;
     private float _crouch, _aim, _sprint, _speed, _side, _phase, _clock, _breathOffset;
     private Vector3 _hipsOffset;
+    private int _slot;
+
+    // A sphere round the standing figure, in its root's space, for the view test.
+    private static readonly Vector3 BoundsCentre = new(0f, 0.9f, 0f);
+    private const float BoundsRadius = 1.3f;
 
     /// <summary>Seconds a pose weight takes to go from 0 to 1.</summary>
     public float BlendTime { get; set; } = 0.25f;
@@ -137,6 +142,7 @@ public sealed partial class HumanoidPoser : Component
         var rng = SceneObject.Engine.CosmeticRandom;
         _breathOffset = rng.Range(0f, MathF.Tau);
         _phase = rng.Range(0f, MathF.Tau);
+        _slot = (int)(_phase / MathF.Tau * 4f) & 3;
         Rebind();
     }
 
@@ -147,6 +153,9 @@ public sealed partial class HumanoidPoser : Component
         // Paused: the pose already written stands.
         if (dt <= 0f && _posed) return;
         if (dt > 0f) Advance(dt);
+        // Far or out of view: the timing above ran, the writing waits (see PoseDetail).
+        var engine = SceneObject.Engine;
+        if (_posed && dt > 0f && !PoseDetail.Of(engine).ShouldPose(engine, Transform.TransformPoint(BoundsCentre), BoundsRadius, _slot)) return;
         Compose();
         Apply();
         _posed = true;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Strikeline.Platform;
 
 /// <summary>
@@ -51,7 +53,13 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // A collider group keeps the union of its parts' layers, to pass over a whole figure at once.
+            foreach (var c in _components)
+            {
+                if (c is Collider { Group: { } group }) group.LayersStale = true;
+            }
         }
     }
 
@@ -248,8 +256,34 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (!now) Engine.Routines.StopAllOn(this);
-        foreach (var c in _components.ToArray()) ApplyComponentState(c);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActiveState();
+        // Walked over copies (a life call may add components or children), rented rather than
+        // made: pooled shots and particles switch on and off every frame.
+        int count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < count; i++) ApplyComponentState(components[i]);
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
+        }
+        var children = Transform.Children;
+        int childCount = children.Count;
+        if (childCount == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) copy[i] = children[i];
+        try
+        {
+            for (int i = 0; i < childCount; i++) copy[i].SceneObject.RefreshActiveState();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, childCount);
+            ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Brings one component's life calls in line with its object's state and its own flag.</summary>

@@ -42,22 +42,40 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // Setting the value a transform already has changes nothing: no new version, no dirty subtree
+    // (a soldier turned to the same heading every frame would otherwise walk its whole figure).
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch X, yaw Y, roll Z).</summary>
@@ -254,9 +272,25 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>Physics colliders with a body of their own on this object: a move is reported to their world.</summary>
+    internal int MoveWatchers;
+
+    internal Physics.PhysicsWorld? MoveSink;
+
+    /// <summary>Reported and not yet taken by the world.</summary>
+    internal bool MoveQueued;
+
+    private void ReportMove()
+    {
+        if (MoveWatchers == 0 || MoveQueued) return;
+        MoveQueued = true;
+        MoveSink!.QueueMoved(this);
+    }
+
     private void MarkDirty()
     {
         Version++;
+        ReportMove();
         // A dirty transform always has dirty descendants, so the walk can stop here.
         if (_dirty) return;
         _dirty = true;
@@ -266,6 +300,7 @@ public sealed class Transform
     private void MarkDirtyDeep()
     {
         Version++;
+        ReportMove();
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
     }

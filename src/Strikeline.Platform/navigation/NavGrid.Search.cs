@@ -43,7 +43,8 @@ public sealed partial class NavGrid
             result.Corners.Add(end);
             return result.Status = status;
         }
-        int count = Search(start.Cell, goalCell);
+        int count = UseClusters(start.Cell, goalCell) ? SearchClusters(start.Cell, goalCell) : -1;
+        if (count < 0) count = Search(start.Cell, goalCell);
         BuildCorners(start.Position, end, count, result.Corners);
         return result.Status = status;
     }

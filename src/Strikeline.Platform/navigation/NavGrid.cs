@@ -72,6 +72,7 @@ public sealed partial class NavGrid
         grid.BakeCells(geometry);
         grid.BakeLinks();
         grid.BakeRegions();
+        grid.BakeClusters();
         return grid;
     }
 

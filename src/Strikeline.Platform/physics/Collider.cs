@@ -83,6 +83,12 @@ public abstract partial class Collider : Component
 
     internal int SyncedVersion;
 
+    /// <summary>The group proxy standing for our shapes in the broad phase, when we are part of one.</summary>
+    internal CompoundProxy? Group;
+
+    /// <summary>In a group, but still in the tree itself until its new body has gone to sleep.</summary>
+    internal bool GroupPending;
+
     /// <summary>
     /// A static collider that has moved: its shapes keep loose bounds in the broad phase, refitted
     /// only when the shape leaves them (queries and contacts test the exact shape after the bounds).

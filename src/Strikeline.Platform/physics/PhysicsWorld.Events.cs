@@ -286,6 +286,11 @@ public sealed partial class PhysicsWorld
 
     private void AddCandidate(IDynamicTreeProxy p)
     {
+        if (p is CompoundProxy group)
+        {
+            AddGroupCandidates(group);
+            return;
+        }
         if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
         _candidates[_candidateCount++] = p;
     }
@@ -293,23 +298,27 @@ public sealed partial class PhysicsWorld
     private void GatherCandidates(in JBoundingBox box)
     {
         _candidateCount = 0;
+        _gatherBox = box;
         var sink = new ProxySink(this);
         Jitter.DynamicTree.Query(ref sink, in box);
     }
 
     /// <summary>
     /// Finds which solid colliders are inside which triggers now. As in the usual engine, at least
-    /// one of the two must be able to move (a rigid body or a character capsule).
+    /// one of the two must be able to move (a rigid body or a character capsule). A trigger that can
+    /// move looks round itself; a still one (a soldier's capsule: there are many) is found by the
+    /// moving colliders looking round themselves, which are few.
     /// </summary>
     private void DetectTriggers()
     {
         (_inside, _insideBefore) = (_insideBefore, _inside);
         _inside.Clear();
         _enteredCount = 0;
+        if (_triggers.Count == 0) return;
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
-            bool triggerMoves = CanMove(trigger);
+            if (!CanMove(trigger)) continue;
             foreach (var triggerShape in trigger.Shapes)
             {
                 var box = triggerShape.WorldBoundingBox;
@@ -319,21 +328,47 @@ public sealed partial class PhysicsWorld
                     if (_candidates[i] is not IColliderShape candidate) continue;
                     var other = candidate.Owner;
                     if (other == trigger || other.IsTrigger) continue;
-                    if (!triggerMoves && !CanMove(other)) continue;
-                    if (other.Owner != null && other.Owner == trigger.Owner) continue;
-                    long key = PairKey(trigger.Id, other.Id);
-                    if (_inside.Contains(key)) continue;
-                    if (!ShouldCollide(trigger, other)) continue;
-                    if (!Overlaps(triggerShape, (RigidBodyShape)_candidates[i])) continue;
-                    _inside.Add(key);
-                    if (_insideBefore.Contains(key)) continue;
-                    if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
-                    _entered[_enteredCount++] = new TriggerNote { Trigger = trigger, Other = other, Key = key };
+                    NoteInside(trigger, triggerShape, other, (RigidBodyShape)_candidates[i]);
                 }
             }
         }
+        for (int b = 0; b < _bodies.Count; b++)
+        {
+            foreach (var part in _bodies[b].Parts) FindStillTriggers(part);
+        }
+        for (int m = 0; m < _movingOwn.Count; m++) FindStillTriggers(_movingOwn[m]);
         Array.Clear(_candidates, 0, _candidateCount);
         _candidateCount = 0;
+    }
+
+    private void FindStillTriggers(Collider other)
+    {
+        if (other.IsTrigger) return;
+        foreach (var shape in other.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            GatherCandidates(in box);
+            for (int i = 0; i < _candidateCount; i++)
+            {
+                if (_candidates[i] is not IColliderShape candidate) continue;
+                var trigger = candidate.Owner;
+                if (!trigger.IsTrigger || CanMove(trigger)) continue;
+                NoteInside(trigger, (RigidBodyShape)_candidates[i], other, shape);
+            }
+        }
+    }
+
+    private void NoteInside(Collider trigger, RigidBodyShape triggerShape, Collider other, RigidBodyShape otherShape)
+    {
+        if (other.Owner != null && other.Owner == trigger.Owner) return;
+        long key = PairKey(trigger.Id, other.Id);
+        if (_inside.Contains(key)) return;
+        if (!ShouldCollide(trigger, other)) return;
+        if (!Overlaps(triggerShape, otherShape)) return;
+        _inside.Add(key);
+        if (_insideBefore.Contains(key)) return;
+        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        _entered[_enteredCount++] = new TriggerNote { Trigger = trigger, Other = other, Key = key };
     }
 
     private static bool CanMove(Collider c) => c.Owner != null || c.OwnMotion != MotionType.Static;

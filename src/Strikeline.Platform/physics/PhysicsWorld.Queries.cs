@@ -152,11 +152,14 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var unit, out float maxLambda)) return false;
         BeginQuery(layerMask, triggers);
-        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _rayPre, _rayPostFirst, out var proxy, out var normal, out float lambda))
-            return false;
+        BeginPartRay(PartFilter.Query, false, origin, unit, maxLambda);
+        bool found = Jitter.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _rayPre, _rayPostFirst, out var proxy, out var normal, out float lambda);
         _rayOrigin = origin;
         _rayDirection = unit;
-        hit = MakeHit(((IColliderShape)proxy!).Owner, lambda, normal.ToV());
+        if (PartHitWins(found, lambda)) hit = MakeHit(_partHit!, _partLambda, _partNormal.ToV());
+        else if (found) hit = MakeHit(((IColliderShape)proxy!).Owner, lambda, normal.ToV());
+        else return false;
+        _partHit = null;
         return true;
     }
 
@@ -175,6 +178,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         _rayOrigin = origin;
         _rayDirection = unit;
+        BeginPartRay(PartFilter.Query, true, origin, unit, maxLambda);
         Jitter.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _rayPre, _rayPostAll, out _, out _, out _);
         _hits.AsSpan(0, _hitCount).Sort(NearestFirst);
         return _hitCount;
@@ -210,10 +214,24 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         var o = origin.ToJ();
         var d = unit.ToJ();
-        if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxLambda, _sweepPre, _sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out float lambda))
+        BeginSphereSweep(radius, PartFilter.Query, false, false, origin, unit, maxLambda);
+        bool found = Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxLambda, _sweepPre, _sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        Collider c;
+        if (PartHitWins(found, lambda))
+        {
+            c = _partHit!;
+            (lambda, pointB, normal) = (_partLambda, _partPoint, _partNormal);
+        }
+        else if (found)
+        {
+            c = ((IColliderShape)proxy!).Owner;
+        }
+        else
+        {
             return false;
-        var c = ((IColliderShape)proxy!).Owner;
+        }
+        _partHit = null;
         // Jitter2's sweep normal points from the moving sphere into what it hit.
         hit = new RaycastHit
         {
@@ -238,6 +256,7 @@ public sealed partial class PhysicsWorld
         _rayDirection = unit;
         var o = origin.ToJ();
         var d = unit.ToJ();
+        BeginSphereSweep(radius, PartFilter.Query, true, false, origin, unit, maxLambda);
         Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxLambda, _sweepPre, _sweepPostAll, out _, out _, out _, out _, out _);
         _hits.AsSpan(0, _hitCount).Sort(NearestFirst);
         int kept = Math.Min(_hitCount, results.Length);
@@ -357,9 +376,20 @@ public sealed partial class PhysicsWorld
         var q = JQuaternion.Identity;
         var p = centre.ToJ();
         var d = direction.ToJ();
+        _sweepKind = SweepKind.Capsule;
+        _sweepCapsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        _sweepOrientation = q;
+        BeginPartSweep(PartFilter.Blocker, false, true, centre, direction, distance);
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _blockerPre, null,
             out var proxy, out _, out var pointB, out var n, out hitDistance);
         collider = hit ? (proxy as IColliderShape)?.Owner : null;
+        if (PartHitWins(hit, hitDistance))
+        {
+            hit = true;
+            collider = _partHit;
+            (hitDistance, pointB, n) = (_partLambda, _partPoint, _partNormal);
+        }
+        _partHit = null;
         point = pointB.ToV();
         // Flip Jitter2's normal so it faces the capsule.
         normal = -n.ToV();
@@ -370,7 +400,14 @@ public sealed partial class PhysicsWorld
     internal bool RaycastBlockers(Collider self, int layerMask, Vector3 origin, Vector3 direction, float distance, out Vector3 normal)
     {
         BeginQuery(layerMask, QueryTriggers.Ignore, self);
-        bool hit = Jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), distance, _blockerRayPre, _rayPostFirst, out _, out var n, out _);
+        BeginPartRay(PartFilter.Blocker, false, origin, direction, distance);
+        bool hit = Jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), distance, _blockerRayPre, _rayPostFirst, out _, out var n, out float lambda);
+        if (PartHitWins(hit, lambda))
+        {
+            hit = true;
+            n = _partNormal;
+        }
+        _partHit = null;
         normal = n.ToV();
         return hit;
     }

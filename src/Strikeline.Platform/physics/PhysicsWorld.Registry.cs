@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders with their own body, checked each step for moved transforms.</summary>
     private readonly List<Collider> _own = new();
 
+    /// <summary>Those of them that can move (character capsules): what static triggers are checked against.</summary>
+    private readonly List<Collider> _movingOwn = new();
+
     /// <summary>Rigid bodies in the world, parents before children so poses are written down the tree.</summary>
     private readonly List<Rigidbody> _bodies = new();
 
@@ -81,6 +84,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < _pendingJoints.Count; i++) SyncJoint(_pendingJoints[i]);
                 _pendingJoints.Clear();
             }
+            RefreshGroups();
         }
         finally
         {
@@ -294,15 +298,23 @@ public sealed partial class PhysicsWorld
         {
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
+            _movingOwn.Add(c);
         }
         c.OwnBody = body;
+        var group = FindGroup(c);
+        if (group != null) JoinGroup(c, group);
         PlaceOwnBody(c);
         c.OwnIndex = _own.Count;
         _own.Add(c);
+        t.MoveWatchers++;
+        t.MoveSink = this;
     }
 
     private void RemoveOwnBody(Collider c)
     {
+        if (c.Group != null) LeaveGroup(c);
+        if (c.OwnMotion != MotionType.Static) _movingOwn.Remove(c);
+        c.Transform.MoveWatchers--;
         ForgetShapes(c);
         Jitter.Remove(c.OwnBody!);
         c.OwnBody = null;
@@ -317,7 +329,11 @@ public sealed partial class PhysicsWorld
         var body = c.OwnBody!;
         var position = t.TransformPoint(c.Center).ToJ();
         var orientation = c.KeepsUpright ? JQuaternion.Identity : t.Rotation.ToJ();
-        if (c.LooseBounds && body.Connections.Count == 0 && body.Contacts.Count == 0)
+        if (c.Group != null && !c.GroupPending)
+        {
+            c.World!.PlaceGroupPart(c, position, orientation);
+        }
+        else if (c.LooseBounds && body.Connections.Count == 0 && body.Contacts.Count == 0)
         {
             // Nothing touches it, so moving it only needs the broad phase told, and only once it
             // leaves its loose bounds.

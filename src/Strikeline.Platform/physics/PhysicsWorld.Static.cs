@@ -25,12 +25,15 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var unit, out float maxLambda)) return false;
         BeginQuery(layerMask, QueryTriggers.Ignore);
-        _staticRayPre ??= AcceptStatic;
-        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _staticRayPre, _rayPostFirst, out var proxy, out var normal, out float lambda))
-            return false;
+        _staticRayPre ??= StaticRayPre;
+        BeginPartRay(PartFilter.Static, false, origin, unit, maxLambda);
+        bool found = Jitter.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxLambda, _staticRayPre, _rayPostFirst, out var proxy, out var normal, out float lambda);
         _rayOrigin = origin;
         _rayDirection = unit;
-        hit = MakeHit(((IColliderShape)proxy!).Owner, lambda, normal.ToV());
+        if (PartHitWins(found, lambda)) hit = MakeHit(_partHit!, _partLambda, _partNormal.ToV());
+        else if (found) hit = MakeHit(((IColliderShape)proxy!).Owner, lambda, normal.ToV());
+        else return false;
+        _partHit = null;
         return true;
     }
 

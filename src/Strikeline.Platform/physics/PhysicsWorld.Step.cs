@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
             _contactCount = 0;
             _endCount = 0;
             Jitter.Step(dt, false);
+            SettleGroupParts();
 
             WriteBackBodies();
             DetectTriggers();
@@ -48,25 +49,42 @@ public sealed partial class PhysicsWorld
         SyncPending();
     }
 
+    /// <summary>Transforms of standalone colliders that moved, in the order they first moved since the last push.</summary>
+    private readonly List<Transform> _moved = new();
+    private readonly List<Collider> _movedScratch = new();
+
+    internal void QueueMoved(Transform t) => _moved.Add(t);
+
     private void PushMovedColliders()
     {
-        for (int i = 0; i < _own.Count; i++)
+        // Only what moved is looked at: a level of soldiers standing still costs nothing here.
+        for (int m = 0; m < _moved.Count; m++)
         {
-            var c = _own[i];
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion) continue;
-            if (JitterMath.Abs(t.LossyScale) != c.SyncedScale)
-            {
-                // A new scale means new shapes; the rebuild places the body too.
-                c.NeedsRebuild = true;
-                c.SyncedVersion = t.Version;
-                Enqueue(c);
-                continue;
-            }
-            // Moved once, likely to move again (a soldier's hit boxes): loose bounds from now on.
-            if (c.OwnMotion == MotionType.Static) c.LooseBounds = true;
-            PlaceOwnBody(c);
+            var t = _moved[m];
+            t.MoveQueued = false;
+            _movedScratch.Clear();
+            t.SceneObject.GetComponents(_movedScratch);
+            foreach (var c in _movedScratch) PushMoved(c, t);
         }
+        _moved.Clear();
+        _movedScratch.Clear();
+        RefreshGroups();
+    }
+
+    private void PushMoved(Collider c, Transform t)
+    {
+        if (c.OwnBody == null || c.OwnIndex < 0 || t.Version == c.SyncedVersion) return;
+        if (JitterMath.Abs(t.LossyScale) != c.SyncedScale)
+        {
+            // A new scale means new shapes; the rebuild places the body too.
+            c.NeedsRebuild = true;
+            c.SyncedVersion = t.Version;
+            Enqueue(c);
+            return;
+        }
+        // Moved once, likely to move again (a soldier's hit boxes): loose bounds from now on.
+        if (c.OwnMotion == MotionType.Static && c.Group == null) c.LooseBounds = true;
+        PlaceOwnBody(c);
     }
 
     private void PushBody(Rigidbody rb, float dt)

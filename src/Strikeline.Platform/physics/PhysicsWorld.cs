@@ -40,14 +40,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
-        _rayPre = AcceptProxy;
+        _rayPre = RayPre;
         _rayPostFirst = AcceptRayHit;
         _rayPostAll = CollectRayHit;
-        _sweepPre = AcceptProxy;
+        _sweepPre = SweepPre;
         _sweepPost = AcceptSweepHit;
         _sweepPostAll = CollectSweepHit;
-        _blockerPre = AcceptBlocker;
-        _blockerRayPre = AcceptBlocker;
+        _blockerPre = BlockerSweepPre;
+        _blockerRayPre = BlockerRayPre;
     }
 
     /// <summary>The engine's physics world, made on first use.</summary>
@@ -189,6 +189,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // A group is never a shape Jitter2 can test: its parts get their contacts here.
+            if (proxyA is CompoundProxy ga)
+            {
+                world.TouchGroup(ga, proxyB);
+                return false;
+            }
+            if (proxyB is CompoundProxy gb)
+            {
+                world.TouchGroup(gb, proxyA);
+                return false;
+            }
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;

@@ -109,9 +109,7 @@ internal static class NotWonYet
 
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
-        [new ShippedLevel(GameContent.CampaignGroup, 3)] = "road checkpoint: blasts (the armoured car's and the rocket men's rockets) take 100-180 hit points and kill the bot in all three tries; it does not yet take the car down or keep out of the blasts",
-        [new ShippedLevel(GameContent.CampaignGroup, 4)] = "airstrip: blasts of about 105 hit points kill the bot in two tries of three (it wins the third with 27 hit points left)",
-        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: in each of three tries the bot takes about 200 hit points, armor included, mostly blasts (vehicles, helicopter, rocket men), and is killed (once after 12.5 minutes)",
+        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: of three tries two end with the bot killed (140-200 hit points taken, armor included, about 70% of it blasts from the vehicles, the helicopter and the rocket men) and one at the time limit with 25 kills; alone the bot also stalls in the paratrooper wave with two soldiers left at the far crates",
         [new ShippedLevel("Mission_2", 0)] = Route,
         [new ShippedLevel("Mission_2", 1)] = Route,
         [new ShippedLevel("Mission_2", 2)] = Route,

@@ -63,7 +63,7 @@ public class BlastTests
     [InlineData(3, false, 3, 3)]
     [InlineData(4, true, 1, 3)]
     [InlineData(0, false, 1, 1)]
-    public void Debris_pieces_are_spread_around_the_blast_sized_pushed_and_gone_after_their_life(int scale, bool randomScale, int minSize, int maxSize)
+    public void Debris_pieces_are_spread_around_the_blast_sized_pushed_and_put_away_after_their_life(int scale, bool randomScale, int minSize, int maxSize)
     {
         using var host = Host();
         SceneObject.Create<WS_ExplosionObject>("Debris", configure: e =>
@@ -91,7 +91,9 @@ public class BlastTests
         host.Step(2);
         Assert.Contains(pieces, p => p.GetComponent<Rigidbody>()!.Velocity.LengthSquared() > 0.1f);
         host.StepSeconds(1f);
-        Assert.Empty(Roots(host.Engine, "Piece"));
+        // Put away for the next blast: none left in the scene's play.
+        Assert.DoesNotContain(Roots(host.Engine, "Piece"), p => p.ActiveInHierarchy);
+        Assert.Equal(12, DebrisPool.Of(host.Engine).FreeCount);
     }
 
     [Fact]
@@ -115,7 +117,8 @@ public class BlastTests
 
         host.StepSeconds(8f);
 
-        Assert.Equal(before, host.Engine.Scenes.Active.RootObjects.Count(o => o.Name != "Effects"));
+        // Debris the blast threw is put away in its pool rather than destroyed.
+        Assert.Equal(before, host.Engine.Scenes.Active.RootObjects.Count(o => o.Name != "Effects" && !(o.GetComponent<DebrisPiece>() != null && !o.ActiveSelf)));
     }
 
     [Fact]
