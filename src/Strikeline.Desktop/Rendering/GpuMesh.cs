@@ -95,3 +95,72 @@ internal static class TriangleOrder
         }
     }
 }
+
+/// <summary>
+/// Splits long triangles until no edge is longer than a limit, so what the shader works out per
+/// vertex (the fog, which changes with distance) is near enough right inside every triangle. An
+/// edge is cut at its middle whichever triangle cuts it, so neighbours share the new points.
+/// </summary>
+internal static class Tessellate
+{
+    public static void LongEdges(StaticBatchChunk chunk, float maxEdge)
+    {
+        var pos = chunk.Positions;
+        var src = chunk.Indices.ToArray();
+        var dst = chunk.Indices;
+        dst.Clear();
+        float limit = maxEdge * maxEdge;
+        var middles = new Dictionary<(int, int), int>();
+        var stack = new Stack<(int A, int B, int C)>();
+        for (int t = 0; t + 2 < src.Length; t += 3)
+        {
+            stack.Push((src[t], src[t + 1], src[t + 2]));
+            while (stack.Count > 0)
+            {
+                var (a, b, c) = stack.Pop();
+                float ab = Vector3.DistanceSquared(pos[a], pos[b]), bc = Vector3.DistanceSquared(pos[b], pos[c]), ca = Vector3.DistanceSquared(pos[c], pos[a]);
+                float longest = MathF.Max(ab, MathF.Max(bc, ca));
+                if (longest <= limit || pos.Count >= StaticBatchChunk.MaxVertices)
+                {
+                    dst.Add((ushort)a);
+                    dst.Add((ushort)b);
+                    dst.Add((ushort)c);
+                    continue;
+                }
+                // Cut the longest edge; the winding stays as it was.
+                if (longest == ab)
+                {
+                    int m = Middle(chunk, middles, a, b);
+                    stack.Push((a, m, c));
+                    stack.Push((m, b, c));
+                }
+                else if (longest == bc)
+                {
+                    int m = Middle(chunk, middles, b, c);
+                    stack.Push((a, b, m));
+                    stack.Push((a, m, c));
+                }
+                else
+                {
+                    int m = Middle(chunk, middles, c, a);
+                    stack.Push((a, b, m));
+                    stack.Push((m, b, c));
+                }
+            }
+        }
+    }
+
+    private static int Middle(StaticBatchChunk chunk, Dictionary<(int, int), int> middles, int i, int j)
+    {
+        var (lo, hi) = i < j ? (i, j) : (j, i);
+        if (middles.TryGetValue((lo, hi), out int known)) return known;
+        chunk.Positions.Add((chunk.Positions[lo] + chunk.Positions[hi]) * 0.5f);
+        var n = chunk.Normals[lo] + chunk.Normals[hi];
+        chunk.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : chunk.Normals[lo]);
+        for (int k = 0; k < 4; k++) chunk.Colors.Add((byte)((chunk.Colors[lo * 4 + k] + chunk.Colors[hi * 4 + k] + 1) / 2));
+        // The pattern is the face's own; the occlusion goes on as the renderer would blend it.
+        if (chunk.Surface.Count > 0) chunk.Surface.Add(new Vector2(chunk.Surface[lo].X, (chunk.Surface[lo].Y + chunk.Surface[hi].Y) * 0.5f));
+        middles[(lo, hi)] = chunk.Positions.Count - 1;
+        return chunk.Positions.Count - 1;
+    }
+}

@@ -19,8 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int PrimitiveCount = (int)PrimitiveShape.Custom;
 
-    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4), compiled when first drawn with.
-    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[8];
+    // The lit shader's variants by the features on (detail 1, shadows 2, flash 4; 8 the vertex-lit one), compiled when first drawn with.
+    private readonly (LitShader Single, LitShader Instanced)?[] _variants = new (LitShader, LitShader)?[9];
     private LitShader _single;
     private LitShader _instanced;
     private readonly ShadowMap _shadow = new();
@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
     private bool _staticFine;
+    private bool _staticCut;
     private bool _fineFigures;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
@@ -71,8 +72,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private (LitShader Single, LitShader Instanced) Variant(QualityPreset q, bool shadows)
     {
-        int i = (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
+        bool vertexLit = q.VertexLight && !shadows && !q.SurfaceDetail && !q.FlashLight;
+        int i = vertexLit ? 8 : (q.SurfaceDetail ? 1 : 0) | (shadows ? 2 : 0) | (q.FlashLight ? 4 : 0);
         if (_variants[i] is { } made) return made;
+        if (vertexLit)
+        {
+            var lit = (new LitShader(Shaders.VertexLitSingle, Shaders.VertexLitFragment, instanced: false), new LitShader(Shaders.VertexLitInstanced, Shaders.VertexLitFragment, instanced: true));
+            _variants[i] = lit;
+            return lit;
+        }
         string fragment = Shaders.FragmentFor(q.SurfaceDetail, shadows, q.FlashLight);
         var pair = (new LitShader(Shaders.VertexSingle, fragment, instanced: false), new LitShader(Shaders.VertexInstanced, fragment, instanced: true));
         _variants[i] = pair;
@@ -88,7 +96,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         var quality = RenderQuality.Of(engine).Preset;
-        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine) RebuildStatic(world, quality.FineOcclusion);
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.VertexLight != _staticCut)
+        {
+            RebuildStatic(world, quality.FineOcclusion, quality.VertexLight);
+        }
 
         var main = FindMain(world);
         if (main == null)
@@ -102,7 +113,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A level's sky is behind every camera, including those made after the level was built.
         GlCalls.All(_gl, RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
         PrepareLight(world, main, quality, width, height);
-        DrawCamera(world, main, width, height, quality, shake: true);
 
         // Cameras above the main one, lowest depth first (few: a plain insertion sort).
         _cameras.Clear();
@@ -113,10 +123,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
             _cameras.Insert(at, c);
         }
-        foreach (var c in _cameras)
+        if (_gl != null && _cameras.Count > 0 && !quality.SkyDome)
         {
-            GlCalls.DepthOnly(_gl);
-            DrawCamera(world, c, width, height, quality, shake: false);
+            // With no sky pass to lay down first, each camera above the main one gets a nearer
+            // slice of the depth buffer than those under it, so it lies over them with no clear
+            // between. The top one's solid parts go first: what it hides of the world (the weapon's
+            // share of the screen) is then never shaded. See-through parts go last, over all.
+            int n = _cameras.Count;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, quality, shake: false, Phase.Solid);
+            }
+            _gl.DepthSlice(-1, n);
+            DrawCamera(world, main, width, height, quality, shake: true, Phase.All);
+            for (int i = 0; i < n; i++)
+            {
+                _gl.DepthSlice(i, n);
+                DrawCamera(world, _cameras[i], width, height, quality, shake: false, Phase.SeeThrough);
+            }
+            _gl.DepthSlice(-1, 0);
+        }
+        else
+        {
+            DrawCamera(world, main, width, height, quality, shake: true, Phase.All);
+            foreach (var c in _cameras)
+            {
+                GlCalls.DepthOnly(_gl);
+                DrawCamera(world, c, width, height, quality, shake: false, Phase.All);
+            }
         }
         _cameras.Clear();
         DrawHeat(effects, width, height);
@@ -177,7 +212,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.ShadowTexel = new Vector3(1f / quality.ShadowMapSize, 0.0006f, 2f * quality.ShadowReach / quality.ShadowMapSize);
     }
 
-    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, QualityPreset quality, bool shake)
+    [Flags]
+    private enum Phase
+    {
+        Solid = 1,
+        SeeThrough = 2,
+        All = Solid | SeeThrough,
+    }
+
+    private void DrawCamera(RenderWorld world, RCamera cam, int width, int height, QualityPreset quality, bool shake, Phase phase)
     {
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -208,9 +251,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         // Opaque geometry draws with blending off: on a software renderer a blended pixel costs a
         // read of the colour buffer as well as the write.
-        DrawStatic(mask);
-        DrawDynamic(world, mask);
+        DrawStatic(mask, phase);
+        DrawDynamic(world, mask, phase);
         Rlgl.EnableColorBlend();
+        if ((phase & Phase.SeeThrough) == 0)
+        {
+            Raylib.EndMode3D();
+            return;
+        }
         DrawDecals(world.Effects, pos, settings);
         DrawBillboards(world, cam, pos, rot, settings, mask);
         DrawLines(world, pos, mask);
@@ -264,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DisableColorBlend();
     }
 
-    private void RebuildStatic(RenderWorld world, bool fine)
+    private void RebuildStatic(RenderWorld world, bool fine, bool cut)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
@@ -277,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
             bool opaque = AllOpaque(chunk.Colors);
+            if (cut) Tessellate.LongEdges(chunk, Shaders.MaxFogEdge);
             if (opaque) TriangleOrder.HighFirst(chunk);
             var uploaded = GpuMesh.Upload(chunk);
             if (opaque) _staticOpaque.Add(uploaded.VaoId);
@@ -285,15 +334,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
         _staticFine = fine;
+        _staticCut = cut;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
-    private void DrawStatic(int mask)
+    private void DrawStatic(int mask, Phase phase)
     {
         foreach (var (mesh, layer, unlit, centre, radius) in _static)
         {
             if ((mask & (1 << layer)) == 0 || !_frustum.Intersects(centre, radius)) continue;
-            Blend(!_staticOpaque.Contains(mesh.VaoId));
+            bool solid = _staticOpaque.Contains(mesh.VaoId);
+            if (!InPhase(solid, phase)) continue;
+            Blend(!solid);
             _single.SetUnlit(unlit);
             _single.SetColor(PColor.White);
             Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Identity);
@@ -348,12 +400,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _activeCustom.Clear();
     }
 
-    private void DrawDynamic(RenderWorld world, int mask)
+    private static bool InPhase(bool solid, Phase phase) => (phase & (solid ? Phase.Solid : Phase.SeeThrough)) != 0;
+
+    private void DrawDynamic(RenderWorld world, int mask, Phase phase)
     {
         CollectDynamic(world, mask, cull: true);
         foreach (var (r, custom) in _activeCustom)
         {
-            Blend(!custom.Opaque || (r.Mesh!.Colors == null && r.Color.A < 1f));
+            bool solid = custom.Opaque && (r.Mesh!.Colors != null || r.Color.A >= 1f);
+            if (!InPhase(solid, phase)) continue;
+            Blend(!solid);
             _single.SetUnlit(r.Unlit);
             _single.SetColor(r.Mesh!.Colors != null ? PColor.White : r.Color);
             Raylib.DrawMesh(custom.Mesh, _single.Material, RaylibMath.ToRaylib(r.Transform.LocalToWorld));
@@ -361,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in _activeBuckets)
         {
+            if (!InPhase(b.Color.A >= 1f, phase)) continue;
             Blend(b.Color.A < 1f);
             _instanced.SetUnlit(b.Unlit);
             _instanced.SetColor(b.Color);

@@ -232,6 +232,83 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Longest edge, in metres, the static geometry keeps where the fog is worked out per vertex: its error across one is under a percent.</summary>
+    public const float MaxFogEdge = 16f;
+
+    // The vertex-lit stages (Low): light, occlusion and fog per vertex, so a software renderer only
+    // copies a colour per pixel. Our faces are flat (one normal a face), so the light is what the
+    // per-pixel stage gives; the fog is near enough once no edge is long (see MaxFogEdge).
+    private const string VertexLighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 groundColor;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform int unlit;
+        out vec4 fragColor;
+        vec4 lit(vec4 vertexColor, vec3 normal, vec3 world, float shut)
+        {
+            vec4 base = vertexColor * colDiffuse;
+            if (unlit != 0) return base;
+            vec3 n = normalize(normal);
+            float open = 1.0 - shut * 0.8;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 light = mix(groundColor, ambientColor * 1.15, sky) * open + lightColor * diffuse * mix(1.0, open, 0.35);
+            float fog = clamp((length(world - cameraPos) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            return vec4(mix(base.rgb * light, fogColor, fog), base.a);
+        }
+        """;
+
+    public const string VertexLitSingle = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        {{VertexLighting}}
+        void main()
+        {
+            fragColor = lit(vertexColor, mat3(matNormal) * vertexNormal, (matModel * vec4(vertexPosition, 1.0)).xyz, vertexTexCoord.y);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitInstanced = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        {{VertexLighting}}
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // The cofactors are the inverse transpose times the determinant: the same normal once
+            // normalised (its sign kept for mirrored pieces), without a matrix inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            float flip = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
+            fragColor = lit(vertexColor, cof * vertexNormal * flip, world.xyz, 0.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     public const string DepthVertexSingle = """
         #version 330
         in vec3 vertexPosition;

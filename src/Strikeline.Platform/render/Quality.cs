@@ -41,6 +41,9 @@ public sealed record QualityPreset
     /// <summary>A gradient sky with the sun's disc instead of a plain clear colour.</summary>
     public bool SkyDome { get; init; }
 
+    /// <summary>Light and fog worked out per vertex, long static edges cut so the fog holds: a software renderer then only copies a colour per pixel.</summary>
+    public bool VertexLight { get; init; }
+
     /// <summary>Multisampled edges (fixed when the window opens).</summary>
     public bool Msaa { get; init; }
 
@@ -58,7 +61,7 @@ public sealed record QualityPreset
 
     public static readonly QualityPreset Low = new()
     {
-        Level = QualityLevel.Low, Decals = 24, Debris = 14,
+        Level = QualityLevel.Low, VertexLight = true, Decals = 24, Debris = 14,
     };
 
     public static readonly QualityPreset Medium = new()
