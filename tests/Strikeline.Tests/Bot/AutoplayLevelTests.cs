@@ -105,15 +105,11 @@ public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixtur
 /// </summary>
 internal static class NotWonYet
 {
-    private const string Route = "desert route: riding the truck the bot kills most targets (6-10), but when the truck stops the last ones stay out of its sight and it does not get down from the truck to find them, so the level runs out its time";
+    private const string Route = "desert route 2: with the truck's posted soldiers at their posts the bot kills 10 of the targets at seed 7, then the level runs out its time; what holds the rest is not found yet";
 
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
         [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: of three tries two end with the bot killed (140-200 hit points taken, armor included, about 70% of it blasts from the vehicles, the helicopter and the rocket men) and one at the time limit with 25 kills; alone the bot also stalls in the paratrooper wave with two soldiers left at the far crates",
-        [new ShippedLevel("Mission_2", 0)] = Route,
         [new ShippedLevel("Mission_2", 1)] = Route,
-        [new ShippedLevel("Mission_2", 2)] = Route,
-        [new ShippedLevel("Mission_2", 3)] = Route,
-        [new ShippedLevel("Mission_2", 4)] = Route,
     };
 }
