@@ -168,8 +168,8 @@ public sealed class Level_Manager : Component
 
     private void Alert(Level level, int wave)
     {
-        // Those enemies arrive by vehicle and are set on when it drops them.
-        if (level.isEnemyVahicleDroper && At(level.VahicleStartWaveNo, wave) == 1) return;
+        // Riders of the enemy truck are hidden now, so this reaches only the posted ones; the truck
+        // sets the riders on when it drops them.
         AlertEnemies();
     }
 

@@ -141,9 +141,14 @@ public static class RouteLevelScenes
             for (int w = 0; w < waves.Count; w++)
             {
                 if (route.DropperWaves[w] != 1) continue;
-                // Carried, so hidden until the truck stops: the wave's alert never reaches them.
-                foreach (var child in waves[w].Transform.Children) drop.riders.Add(child.SceneObject);
-                foreach (var rider in drop.riders) rider.SetActive(false);
+                // Only those with an attack path ride: posted soldiers and vehicles hold their own
+                // places. Riders stay hidden until the truck stops, so the wave's alert passes them.
+                foreach (var child in waves[w].Transform.Children)
+                {
+                    if (child.SceneObject.GetComponent<Enemy_Controller>() is not { AttackingPoints: not null, isHideAndFireOnly: false }) continue;
+                    drop.riders.Add(child.SceneObject);
+                    child.SceneObject.SetActive(false);
+                }
             }
             drive.PathEnded += drop.Drop;
             level.isEnemyVahicleDroper = true;

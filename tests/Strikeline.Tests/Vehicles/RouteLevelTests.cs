@@ -86,4 +86,33 @@ public class RouteLevelTests
         }
         else Assert.True(game.isGameOver, $"{RouteLevelScenes.Levels[level]}: the player still has {player.hitPoints} hit points");
     }
+
+    [Theory]
+    [MemberData(nameof(RouteLevels))]
+    public void The_enemy_truck_drops_only_soldiers_with_attack_paths_and_they_leave_it_along_them(int level)
+    {
+        using var host = new TestHost(seed: 7);
+        var game = Start(host, level);
+        var drop = host.Engine.FindAll<SoldierDrop>().Single();
+        Assert.NotEmpty(drop.riders);
+        Assert.All(drop.riders, r => Assert.True(r.GetComponent<Enemy_Controller>() is { AttackingPoints: not null, isHideAndFireOnly: false }, $"{r.Name} rides without an attack path"));
+        // Clear the waves ahead of the truck's until it has stopped and let its riders out.
+        for (int s = 0; s < 600 && drop.Dropped == 0; s++)
+        {
+            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
+            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
+            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
+            host.StepSeconds(0.5f);
+        }
+        Assert.True(drop.Dropped > 0, $"{RouteLevelScenes.Levels[level]}: the truck never dropped its riders");
+        var dropped = drop.riders.Where(r => r.ActiveSelf).Select(r => (soldier: r.GetComponent<Enemy_Controller>()!, from: r.Transform.Position)).ToList();
+        host.StepSeconds(6f);
+        foreach (var (soldier, from) in dropped)
+        {
+            var end = soldier.AttackingPoints!.GetPosition(soldier.AttackingPoints.Count - 1);
+            var now = soldier.Transform.Position;
+            Assert.True(Vector3.Distance(from, now) > 3f, $"{soldier.Name} stands where he was dropped, at {now}");
+            Assert.True(Vector3.Distance(now, end) < Vector3.Distance(from, end), $"{soldier.Name} went from {from} to {now}, not toward his path's end {end}");
+        }
+    }
 }

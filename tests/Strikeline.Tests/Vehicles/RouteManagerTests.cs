@@ -135,17 +135,20 @@ public class RouteManagerTests
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void A_wave_the_enemy_vehicle_brings_sets_it_off_and_is_alerted_only_when_not_carried(int entry, bool alerted)
+    [InlineData(1, true, 0)]
+    [InlineData(1, false, 1)]
+    [InlineData(2, false, 1)]
+    public void A_wave_the_enemy_vehicle_brings_sets_it_off_and_only_its_carried_soldiers_wait_for_the_drop(int entry, bool carried, int alerts)
     {
         using var host = new TestHost();
         var r = Load(host, 2, [1, 2], vehicleWaves: [0, entry]);
+        // Riders are hidden on the truck; a posted soldier of the same wave stays in view.
+        if (carried) foreach (var m in r.Members(1)) m.SceneObject.SetActive(false);
         Assert.False(r.EnemyVehicle!.IsMoving);
         Assert.All(r.Members(0), m => Assert.Equal(1, m.Alerts));
         r.KillOne(0);
         Assert.True(r.EnemyVehicle.IsMoving);
-        Assert.All(r.Members(1), m => Assert.Equal(alerted ? 1 : 0, m.Alerts));
+        Assert.All(r.Members(1), m => Assert.Equal(alerts, m.Alerts));
     }
 
     [Fact]
