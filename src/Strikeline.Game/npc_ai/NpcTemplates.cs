@@ -202,7 +202,7 @@ public static class NpcTemplates
                 ai.tauntSnds.Clear();
                 damage.hitPoints = 200f;
                 damage.gunItem = null;
-                foreach (var r in figure[HumanoidParts.Gun].GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.SceneObject.SetActive(false);
+                HubTemplates.HideGun(figure);
                 break;
         }
         return root;

@@ -254,7 +254,8 @@ public static class HubTemplates
         root.AddComponent<Enemy_GunScriptDriver>();
     }
 
-    private static void HideGun(HumanoidFigure figure)
+    /// <summary>Hides the figure's rifle (unarmed people keep the part, so the pose and hit boxes stay the same).</summary>
+    internal static void HideGun(HumanoidFigure figure)
     {
         foreach (var r in figure[HumanoidParts.Gun].GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.SceneObject.SetActive(false);
     }
