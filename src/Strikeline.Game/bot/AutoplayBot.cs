@@ -235,7 +235,9 @@ public sealed partial class AutoplayBot : Component
             }
         }
         var weapon = _inventory?.CurrentWeapon;
-        if (weapon != null && !IsRocketInHand && weapon.bulletsLeft <= 0 && weapon.ammo <= 0 && !weapon.Reloading && Time.Now >= _nextSwitch)
+        // The next-weapon button also puts the launcher away once the wave took the rocket button with it.
+        bool launcherLeft = IsRocketInHand && !button && rockets == 0;
+        if (weapon != null && ((!IsRocketInHand && weapon.bulletsLeft <= 0 && weapon.ammo <= 0 && !weapon.Reloading) || launcherLeft) && Time.Now >= _nextSwitch)
         {
             r.selectNextPress = true;
             _nextSwitch = Time.Now + 1f;

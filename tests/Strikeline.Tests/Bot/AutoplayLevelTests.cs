@@ -112,7 +112,6 @@ internal static class NotWonYet
 
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
-        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: of three tries two end with the bot killed (140-200 hit points taken, armor included, about 70% of it blasts from the vehicles, the helicopter and the rocket men) and one at the time limit with 25 kills; alone the bot also stalls in the paratrooper wave with two soldiers left at the far crates",
         [new ShippedLevel("Mission_2", 0)] = RouteWon,
         [new ShippedLevel("Mission_2", 1)] = Route,
         [new ShippedLevel("Mission_2", 2)] = RouteWon,
