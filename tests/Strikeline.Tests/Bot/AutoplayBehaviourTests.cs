@@ -102,21 +102,23 @@ public class AutoplayFrameCostTests
 }
 
 /// <summary>
-/// The red barrel beside the cover crate inside the mountain fortress's wall: a rocket fired into
+/// The mountain fortress. The red barrel beside the cover crate inside its wall: a rocket fired into
 /// the crate from behind it, or the next enemy rocket landing there, sets the barrel off (140 hit
-/// points at its centre). The bot keeps out of its blast and fires nothing that sets it off.
+/// points at its centre); the bot keeps out of its blast and fires nothing that sets it off. And the
+/// launcher the rocket button gave: once it is empty and the wave takes the button away, the
+/// next-weapon button is the only way back to the gun.
 /// </summary>
-public class AutoplayBarrelTests
+public class AutoplayFortressTests
 {
     private static readonly Vector3 Barrel = new(-12f, 0.45f, -10f);
     private static readonly Vector3 BehindCrate = new(-12.5f, 0f, -6.5f);
     private const float Blast = Strikeline.Game.Weapons.ExplosiveBarrel.Radius;
 
-    private static (TestHost Host, AutoplayBot Bot) Fortress()
+    private static (TestHost Host, AutoplayBot Bot) Fortress(bool idle = true)
     {
         var host = new TestHost(CampaignRunFixture.Seed);
         GameScenes.RegisterAll(host.Engine);
-        var autoplay = Autoplay.Start(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 9)], Idle = true });
+        var autoplay = Autoplay.Start(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 9)], Idle = idle });
         host.Engine.Scenes.LoadNow(autoplay.FirstScene(host.Engine, out _)!);
         host.Step(3);
         return (host, autoplay.Bot!);
@@ -149,6 +151,24 @@ public class AutoplayBarrelTests
         var eye = feet + Vector3.UnitY * 1.65f;
         var direction = Vector3.Normalize(new Vector3(x, y, z) - eye);
         Assert.Equal(safe, bot.ShotSafe(eye, feet, direction, rocket));
+    }
+
+    [Fact]
+    public void An_empty_launcher_is_put_away_once_the_rocket_button_is_gone()
+    {
+        var (host, _) = Fortress(idle: false);
+        using var __ = host;
+        host.StepSeconds(4f);
+        var game = InGameController.Instance!;
+        var inventory = game.ref_PlayerWeapon!;
+        string gun = inventory.CurrentWeapon!.SceneObject.Name;
+        game.PlayerRPGPressed();
+        host.StepSeconds(1.5f);
+        Assert.Equal("RPG", inventory.CurrentWeapon?.SceneObject.Name);
+        game.SetTotalRPGForCurrentWave(0);
+        game.ShowRPGButton(false);
+        host.StepSeconds(3f);
+        Assert.Equal(gun, inventory.CurrentWeapon?.SceneObject.Name);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
