@@ -29,6 +29,15 @@ public class RouteLevelTests
         return game;
     }
 
+    /// <summary>Every soldier and helicopter of the open waves dies, and the ground vehicles too when asked.</summary>
+    private static void KillAll(TestHost host, InGameController game, bool groundVehicles)
+    {
+        foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
+        foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
+        if (!groundVehicles) return;
+        foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
+    }
+
     [Theory]
     [MemberData(nameof(RouteLevels))]
     public void It_loads_with_the_player_on_the_truck_the_mounted_gun_in_hand_and_the_joystick_shown(int level)
@@ -62,9 +71,7 @@ public class RouteLevelTests
         var game = Start(host, level);
         for (int round = 0; round < 150 && !game.isMissionComplete; round++)
         {
-            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
-            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
-            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
+            KillAll(host, game, groundVehicles: true);
             host.StepSeconds(1f);
         }
         Assert.True(game.isMissionComplete, $"{RouteLevelScenes.Levels[level]}: {game.TotalEnemyLeft} of {game.TotalEnmey} targets left in wave {game.routeManager!.CurrentWave + 1}");
@@ -115,8 +122,7 @@ public class RouteLevelTests
             // The rider is made to last: this is about where the vehicles go, not who wins.
             player.hitPoints = player.maximumHitPoints;
             var vehicles = route.Current!.Enemies[route.CurrentWave].GetComponentsInChildren<Enemy_VahicleController>();
-            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
-            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
+            KillAll(host, game, groundVehicles: false);
             foreach (var vehicle in vehicles)
             {
                 string name = $"{RouteLevelScenes.Levels[level]} wave {route.CurrentWave + 1}: the {vehicle.Name}";
@@ -165,9 +171,7 @@ public class RouteLevelTests
         // Clear the waves ahead of the truck's until it has stopped and let its riders out.
         for (int s = 0; s < 600 && drop.Dropped == 0; s++)
         {
-            foreach (var handler in host.Engine.FindAll<Enemy_DamageHandler>()) handler.ApplyDamage(10_000f, Vector3.UnitZ, game.Player!.Transform.Position, game.Player, true, false);
-            foreach (var heli in host.Engine.FindAll<HeliController>()) heli.ApplyDamage(10_000f, Vector3.Zero, Vector3.Zero);
-            foreach (var vehicle in host.Engine.FindAll<Enemy_VahicleController>()) vehicle.ApplyDamage(10_000f);
+            KillAll(host, game, groundVehicles: true);
             host.StepSeconds(0.5f);
         }
         Assert.True(drop.Dropped > 0, $"{RouteLevelScenes.Levels[level]}: the truck never dropped its riders");
