@@ -21,6 +21,12 @@ public sealed record AutoplayResult(
     /// <summary>The weapon in hand when the fight began.</summary>
     public string Weapon { get; init; } = "";
 
+    /// <summary>The weapons that fired, in the order of their first shot, comma separated.</summary>
+    public string FiredWith { get; init; } = "";
+
+    /// <summary>Presses of the next-weapon button for a weapon that suits the distance better.</summary>
+    public int Switches { get; init; }
+
     /// <summary>The damage taken by what dealt it, as the result panel shows it.</summary>
     public string DamageBySource { get; init; } = "";
 
@@ -187,6 +193,8 @@ public sealed class Autoplay : IEngineSystem
             ReloadsCrouched = tally?.ReloadsCrouched ?? 0,
             ReloadsStanding = tally?.ReloadsStanding ?? 0,
             FastestTurn = tally?.FastestTurn ?? 0f,
+            FiredWith = tally == null ? "" : string.Join(", ", tally.FiredWith),
+            Switches = tally?.Switches ?? 0,
         };
     }
 
@@ -228,12 +236,12 @@ public sealed class Autoplay : IEngineSystem
     public static string Table(IEnumerable<AutoplayResult> results)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| Level | Try | Weapon | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| Level | Try | Weapon | Fired with | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
+                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.FiredWith.Length > 0 ? r.FiredWith : "-")} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
         }
         return sb.ToString();
     }
