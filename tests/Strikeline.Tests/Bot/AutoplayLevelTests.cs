@@ -105,17 +105,8 @@ public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixtur
 /// </summary>
 internal static class NotWonYet
 {
-    // The bot alone now wins every desert route (seed 7); in the campaign run their pay changes what it
-    // buys, and it then reaches Survival level 3 with the Shotgun and dies there (202 bullet damage).
-    private const string RouteWon = "desert route: won by the bot alone, kept out of the campaign run because with its pay the bot buys the M4 and then the Shotgun, reaches Survival level 3 with the Shotgun and is killed there";
-
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
         [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: of three tries two end with the bot killed (140-200 hit points taken, armor included, about 70% of it blasts from the vehicles, the helicopter and the rocket men) and one at the time limit with 25 kills; alone the bot also stalls in the paratrooper wave with two soldiers left at the far crates",
-        [new ShippedLevel("Mission_2", 0)] = RouteWon,
-        [new ShippedLevel("Mission_2", 1)] = RouteWon,
-        [new ShippedLevel("Mission_2", 2)] = RouteWon,
-        [new ShippedLevel("Mission_2", 3)] = RouteWon,
-        [new ShippedLevel("Mission_2", 4)] = RouteWon,
     };
 }
