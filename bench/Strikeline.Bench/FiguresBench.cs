@@ -36,7 +36,8 @@ internal static class FiguresBench
 
     public static void Run(TextWriter output)
     {
-        output.WriteLine($"{Rounds} rounds of alternating turns; each figure is the median over the rounds");
+        output.WriteLine($"{Rounds} rounds of alternating turns ({FrameRounds} of a frame each for the cost at 400 soldiers / at 40); "
+                         + "each figure is the median over the rounds");
         var rows = new RowPrinter(output);
         using var rays = new RayWorld();
         var grid = NavigationBench.BenchGrid(out _);
