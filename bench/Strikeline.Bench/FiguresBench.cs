@@ -78,10 +78,10 @@ internal static class FiguresBench
         rows.Add(new Row("one alerted, firing soldier's frame, in raw rays", $"{one:F1}", "about 23", "<= 6", one <= 6));
         double backToBack = soldiers.Median(v => (v[s400] - v[s0]) / 400.0 / ((v[s40] - v[s0]) / 40.0));
 
-        // The counts compared: one frame of each arena a turn, so each frame starts from the caches the
-        // other turns left, as a frame of the game starts after the last one was drawn. Back to back, 40
-        // soldiers stay in the processor's caches from frame to frame and 400 cannot, which the game,
-        // drawing between frames, never sees; that figure is printed below the table.
+        // The cost at 400 soldiers against 40: one frame of each arena a turn, so each frame starts from
+        // the caches the other turns left, as a frame of the game starts after the last one was drawn.
+        // Back to back, 40 soldiers stay in the processor's caches from frame to frame and 400 cannot,
+        // which the game, drawing between frames, never sees; that figure is printed below the table.
         var frames = new SideBySide();
         int f0 = frames.Add(() => empty.FrameNanos(1));
         frames.Add(() => twenty.FrameNanos(1));
@@ -272,7 +272,7 @@ internal static class FiguresBench
     /// </summary>
     private sealed class Arena : IDisposable
     {
-        public const float RingRadius = 160f;
+        private const float RingRadius = 160f;
         private const float CameraHeight = 300f;
 
         private readonly Engine _engine;
