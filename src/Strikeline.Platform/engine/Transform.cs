@@ -291,6 +291,9 @@ public sealed class Transform
 
     internal Physics.PhysicsWorld? MoveSink;
 
+    /// <summary>The one watching collider while there is exactly one (a hit box), so a move needs no search of the object's components.</summary>
+    internal Collider? SoleWatcher;
+
     /// <summary>Reported and not yet taken by the world.</summary>
     internal bool MoveQueued;
 
