@@ -14,7 +14,18 @@ public sealed class DebrisPool
 {
     private readonly Dictionary<string, Queue<DebrisPiece>> _free = new(StringComparer.Ordinal);
 
-    public static DebrisPool Of(Engine engine) => engine.Service<DebrisPool>();
+    private bool _watching;
+
+    public static DebrisPool Of(Engine engine)
+    {
+        var pool = engine.Service<DebrisPool>();
+        if (!pool._watching)
+        {
+            pool._watching = true;
+            PooledQueues.ForgetDeadOnSceneLoad(engine, pool._free);
+        }
+        return pool;
+    }
 
     /// <summary>Pieces put away and not taken again (for tests).</summary>
     public int FreeCount => _free.Values.Sum(q => q.Count);

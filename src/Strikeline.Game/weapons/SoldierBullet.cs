@@ -155,7 +155,18 @@ public sealed class SoldierBulletPool
 {
     private readonly Dictionary<string, Queue<SoldierBullet>> _free = new(StringComparer.Ordinal);
 
-    public static SoldierBulletPool Of(Engine engine) => engine.Service<SoldierBulletPool>();
+    private bool _watching;
+
+    public static SoldierBulletPool Of(Engine engine)
+    {
+        var pool = engine.Service<SoldierBulletPool>();
+        if (!pool._watching)
+        {
+            pool._watching = true;
+            PooledQueues.ForgetDeadOnSceneLoad(engine, pool._free);
+        }
+        return pool;
+    }
 
     /// <summary>Shots put away and not taken again (for tests).</summary>
     public int FreeCount => _free.Values.Sum(q => q.Count);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Strikeline.Game.Bot;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
 using Strikeline.Platform;
@@ -35,5 +37,53 @@ public sealed class LevelSoakTests
             }
         }
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// After the next level is in, nothing of the one before is held any more: not by a registered
+    /// manager of its kind, a pool's put-away pieces, the effects or the physics queries. Held, a level
+    /// of one kind would keep the last level of another in memory until that kind came round again.
+    /// </summary>
+    [Fact]
+    public void A_level_played_by_the_bot_is_let_go_once_the_next_one_is_in()
+    {
+        using var host = new TestHost(seed: 5);
+        GameScenes.RegisterAll(host.Engine);
+        var levels = ShippedLevels.Of(host.Engine);
+        Autoplay.Start(host.Engine, new Autoplay { TimeLimit = float.MaxValue });
+        List<WeakReference<SceneObject>>? before = null;
+        ShippedLevel? previous = null;
+        foreach (var level in levels.Append(levels[0]))
+        {
+            var objects = PlayAWhile(host, level);
+            if (before != null)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var held = before.Select(w => w.TryGetTarget(out var o) ? o.Name : null).OfType<string>().ToList();
+                Assert.True(held.Count == 0, $"{previous} left {held.Count} objects held after {level} loaded: {string.Join(", ", held.Distinct().Take(12))}");
+            }
+            before = objects;
+            previous = level;
+        }
+    }
+
+    /// <summary>Loads and plays a level for a few seconds; out of line so that no local of it outlives the call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference<SceneObject>> PlayAWhile(TestHost host, ShippedLevel level)
+    {
+        var scene = LevelLauncher.Prepare(host.Engine, level.Mission, level.Index, out var error);
+        Assert.True(scene != null, error);
+        host.Engine.Scenes.LoadNow(scene);
+        host.StepSeconds(6f);
+        var objects = new List<WeakReference<SceneObject>>();
+        void Walk(SceneObject o)
+        {
+            objects.Add(new WeakReference<SceneObject>(o));
+            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
+        }
+        foreach (var root in host.Engine.Scenes.Active.RootObjects) Walk(root);
+        return objects;
     }
 }
