@@ -91,6 +91,7 @@ public sealed partial class AutoplayBot
         }
         if (_seen.Count > 0) _lastSeenAny = Time.Now;
         ChooseTarget();
+        NoteFightDistance();
     }
 
     private void ChooseTarget()
@@ -123,6 +124,7 @@ public sealed partial class AutoplayBot
             _aimHead = seen.Distance < 30f && Random.Chance(0.35f);
         }
         _targetInSight = true;
+        _targetDistance = seen.Distance;
         _targetInReach = seen.TorsoInSight && seen.Distance < ReachDistance;
         _targetIsRocket = seen.Rocket;
         _aimPoint = (_aimHead && seen.HeadInSight) || !seen.TorsoInSight ? seen.Head : seen.Torso;

@@ -26,6 +26,14 @@ public sealed class AutoplayTally
 
     public int ReloadsStanding { get; private set; }
 
+    /// <summary>Presses of the next-weapon button to change to a weapon that suits the distance.</summary>
+    public int Switches { get; private set; }
+
+    /// <summary>The weapons that fired, in the order of their first shot.</summary>
+    public IReadOnlyList<string> FiredWith => _firedWith;
+
+    private readonly List<string> _firedWith = new();
+
     /// <summary>The fastest the view was turned in one frame, in degrees a second.</summary>
     public float FastestTurn { get; private set; }
 
@@ -70,6 +78,7 @@ public sealed class AutoplayTally
     private void OnFired(FPSWeapon weapon)
     {
         Shots++;
+        if (!_firedWith.Contains(weapon.SceneObject.Name)) _firedWith.Add(weapon.SceneObject.Name);
         if (weapon.kind == WeaponKind.RocketLauncher) Rockets++;
     }
 
@@ -80,6 +89,8 @@ public sealed class AutoplayTally
         if (_walker is { crouched: true }) ReloadsCrouched++;
         else ReloadsStanding++;
     }
+
+    public void Switched() => Switches++;
 
     /// <summary>The view turned this many degrees a second in a frame.</summary>
     public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);
