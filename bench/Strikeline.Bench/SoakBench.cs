@@ -30,11 +30,12 @@ public static class SoakBench
     private const int Paths = 50;
     private const int WarmRounds = 15;
     private const int CostRounds = 101;
+    private const int RayRoundsPerPathRound = 2;
     private const double HeapGoal = 5, CostGoal = 10;
 
     private readonly record struct Load(int Number, ShippedLevel Level, double HeapMb, int Objects, int Bodies);
 
-    /// <summary>A ray's and a path's quickest nanoseconds in the soak's level, and each against the same query in a fresh copy of the level.</summary>
+    /// <summary>A ray's and a path's nanoseconds in the soak's level (the quickest round), and each against the same query in a fresh copy of the level.</summary>
     private readonly record struct Cost(double RayNs, double PathNs, double RayRatio, double PathRatio);
 
     public static void Run(TextWriter output)
@@ -95,9 +96,9 @@ public static class SoakBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: heap of the same level, its second visit against its last, the largest change: {Signed(worstDrift)}%"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: ray {start.RayNs:0} ns at the start, {end.RayNs:0} ns at the end; {start.RayRatio:0.000} and {end.RayRatio:0.000} of the same rays in a fresh copy of the level, timed in the same rounds"));
+            $"soak: ray {start.RayNs:0} ns at the start, {end.RayNs:0} ns at the end (the quickest round: the machine's speed of the moment); {start.RayRatio:0.000} and {end.RayRatio:0.000} of the same rays in a fresh copy of the level, timed side by side"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: path {start.PathNs / 1000:0.0} us at the start, {end.PathNs / 1000:0.0} us at the end; {start.PathRatio:0.000} and {end.PathRatio:0.000} of the same paths in a fresh copy"));
+            $"soak: path {start.PathNs / 1000:0.0} us at the start, {end.PathNs / 1000:0.0} us at the end; {start.PathRatio:0.000} and {end.PathRatio:0.000} of the same paths in a fresh copy, timed side by side"));
 
         var second = loads[1];
         var last = loads[^1];
@@ -215,10 +216,10 @@ public static class SoakBench
 
     /// <summary>
     /// The same rays from the player's eye and the same paths across the grid, in the soak's level and
-    /// in a fresh copy of it loaded in a new game, in alternating turns. On a shared machine the speed
-    /// swings by half from one moment to the next, and a busy patch slows a cache-bound ray less than
-    /// an idle one: the quickest turn of each, the one the rest of the machine disturbed least, is the
-    /// figure, and the soak's against the copy's in the same rounds is what the soak did to the level.
+    /// in a fresh copy of it loaded in a new game, side by side. On a shared machine the speed swings
+    /// by half from one moment to the next; what falls on both alike cancels in the soak's figure
+    /// against the copy's, which is what the soak did to the level. A path is long: the two take turns,
+    /// and the quickest turn of each, the one the rest of the machine disturbed least, is the figure.
     /// </summary>
     private static Cost Measure(Engine engine, ShippedLevel level, int rounds)
     {
@@ -238,15 +239,14 @@ public static class SoakBench
         for (int i = 0; i < Rays; i++) dirs[i] = Vector3.Normalize(rng.OnUnitSphere() with { Y = -MathF.Abs(rng.Value) * 0.3f });
         var pairs = PathPairs(grid, rng);
         var path = new NavPath();
-        var bench = new SideBySide();
-        int copyRay = bench.Add(() => TimeRays(copy, copyEye, dirs));
-        int soakRay = bench.Add(() => TimeRays(engine, eye, dirs));
-        int copyPath = bench.Add(() => TimePaths(copyGrid, pairs, path));
-        int soakPath = bench.Add(() => TimePaths(grid, pairs, path));
-        bench.Run(rounds);
+        var (ray, rayRatio) = RaysSideBySide(engine, eye, copy, copyEye, dirs, rounds * RayRoundsPerPathRound);
+        var paths = new SideBySide();
+        int copyPath = paths.Add(() => TimePaths(copyGrid, pairs, path));
+        int soakPath = paths.Add(() => TimePaths(grid, pairs, path));
+        paths.Run(rounds);
         engine.MakeCurrent();
-        double ray = bench.Quickest(v => v[soakRay]), pathNs = bench.Quickest(v => v[soakPath]);
-        return new Cost(ray, pathNs, ray / bench.Quickest(v => v[copyRay]), pathNs / bench.Quickest(v => v[copyPath]));
+        double pathNs = paths.Quickest(v => v[soakPath]);
+        return new Cost(ray, pathNs, rayRatio, pathNs / paths.Quickest(v => v[copyPath]));
     }
 
     private static (Vector3 Eye, NavGrid Grid) Queried(Engine engine)
@@ -257,14 +257,45 @@ public static class SoakBench
         return (game.Player!.Transform.Position + Vector3.UnitY * 1.6f, grid);
     }
 
-    // Each turn runs its queries once untimed first, so that no turn finds the caches full of the other's.
-    private static double TimeRays(Engine engine, Vector3 eye, Vector3[] dirs)
+    /// <summary>
+    /// A ray takes half a microsecond and what the cache holds decides it, so turns of whole batches
+    /// catch the machine in different moods: the soak's rays and the copy's alternate in runs of a few
+    /// microseconds instead, each round's ratio is taken over its runs, and the figure is the median
+    /// of the rounds' ratios. Returns the soak's quickest round's nanoseconds a ray too.
+    /// </summary>
+    private static (double Ns, double Ratio) RaysSideBySide(Engine engine, Vector3 eye, Engine copy, Vector3 copyEye, Vector3[] dirs, int rounds)
     {
-        engine.MakeCurrent();
-        for (int i = 0; i < dirs.Length; i++) PhysicsQueries.Raycast(eye, dirs[i], out _, 150f);
-        return SideBySide.Time(dirs.Length, i => PhysicsQueries.Raycast(eye, dirs[i], out _, 150f));
+        const int run = 50;
+        var ratios = new double[rounds];
+        double quickest = double.MaxValue;
+        for (int r = -1; r < rounds; r++)
+        {
+            long soak = 0, fresh = 0;
+            for (int at = 0; at < dirs.Length; at += run)
+            {
+                int to = Math.Min(dirs.Length, at + run);
+                fresh += TimeRays(copy, copyEye, dirs, at, to);
+                soak += TimeRays(engine, eye, dirs, at, to);
+            }
+            // The first round only warms.
+            if (r < 0) continue;
+            ratios[r] = (double)soak / fresh;
+            quickest = Math.Min(quickest, Stopwatch.GetElapsedTime(0, soak).TotalNanoseconds / dirs.Length);
+        }
+        return (quickest, SideBySide.MedianOf(ratios));
     }
 
+    private static long TimeRays(Engine engine, Vector3 eye, Vector3[] dirs, int from, int to)
+    {
+        engine.MakeCurrent();
+        // One untimed, so the queries have found the engine's world before the clock starts.
+        PhysicsQueries.Raycast(eye, dirs[from], out _, 150f);
+        long start = Stopwatch.GetTimestamp();
+        for (int i = from; i < to; i++) PhysicsQueries.Raycast(eye, dirs[i], out _, 150f);
+        return Stopwatch.GetTimestamp() - start;
+    }
+
+    // Each turn runs its queries once untimed first, so that neither finds the caches full of the other's.
     private static double TimePaths(NavGrid grid, (Vector3 From, Vector3 To)[] pairs, NavPath path)
     {
         foreach (var (from, to) in pairs) grid.FindPath(from, to, path);
