@@ -31,6 +31,7 @@ public static class SoakBench
     private const int WarmRounds = 15;
     private const int CostRounds = 101;
     private const int RayRoundsPerPathRound = 2;
+    private const int MeasuresEachTime = 3;
     private const double HeapGoal = 5, CostGoal = 10;
 
     private readonly record struct Load(int Number, ShippedLevel Level, double HeapMb, int Objects, int Bodies);
@@ -68,8 +69,8 @@ public static class SoakBench
             // Tiered compilation settles the hot paths over the first thousands of calls: the first load warms them.
             if (n == 0) Measure(engine, level, WarmRounds);
             // The start and the end are the same level, right after its load (see Schedule).
-            if (n == 1) start = Measure(engine, level, CostRounds);
-            if (n == schedule.Count - 1) end = Measure(engine, level, CostRounds);
+            if (n == 1) start = MedianOfMeasures(engine, level);
+            if (n == schedule.Count - 1) end = MedianOfMeasures(engine, level);
             Step(engine, framesPerLevel - 2, ref thrown);
         }
         clock.Stop();
@@ -221,6 +222,14 @@ public static class SoakBench
     /// against the copy's, which is what the soak did to the level. A path is long: the two take turns,
     /// and the quickest turn of each, the one the rest of the machine disturbed least, is the figure.
     /// </summary>
+    /// <summary>Three measures, each against a copy of its own, and the median of each figure: one copy laid out unluckily in memory, or a busy patch over one whole measure, does not decide.</summary>
+    private static Cost MedianOfMeasures(Engine engine, ShippedLevel level)
+    {
+        var all = Enumerable.Range(0, MeasuresEachTime).Select(_ => Measure(engine, level, CostRounds)).ToList();
+        return new Cost(SideBySide.MedianOf(all.Select(c => c.RayNs)), SideBySide.MedianOf(all.Select(c => c.PathNs)),
+            SideBySide.MedianOf(all.Select(c => c.RayRatio)), SideBySide.MedianOf(all.Select(c => c.PathRatio)));
+    }
+
     private static Cost Measure(Engine engine, ShippedLevel level, int rounds)
     {
         var (eye, grid) = Queried(engine);
