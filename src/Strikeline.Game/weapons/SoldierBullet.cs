@@ -177,14 +177,9 @@ public sealed class SoldierBullet : Component
 /// objects. A shot is taken again only from the frame after it was put away, once the engine has
 /// dropped it from its frame lists, so a reused shot runs in the same order a new one would.
 /// </summary>
-public sealed class SoldierBulletPool
+public sealed class SoldierBulletPool : TemplatePool<SoldierBullet>
 {
-    private readonly Dictionary<string, Queue<SoldierBullet>> _free = new(StringComparer.Ordinal);
-
-    public static SoldierBulletPool Of(Engine engine) => engine.Service<SoldierBulletPool>();
-
-    /// <summary>Shots put away and not taken again (for tests).</summary>
-    public int FreeCount => _free.Values.Sum(q => q.Count);
+    public static SoldierBulletPool Of(Engine engine) => Of<SoldierBulletPool>(engine);
 
     /// <summary>
     /// A shot from <paramref name="template"/> at a muzzle, dormant until its damage and shooter are in
@@ -193,7 +188,7 @@ public sealed class SoldierBulletPool
     public SoldierBullet? Take(Engine engine, string template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (_free.TryGetValue(template, out var queue))
+        if (Free.TryGetValue(template, out var queue))
         {
             while (queue.Count > 0 && queue.Peek() is var oldest && (!oldest.IsAlive() || oldest.PoolFrame < engine.Time.FrameCount))
             {
@@ -228,7 +223,6 @@ public sealed class SoldierBulletPool
     {
         bullet.SceneObject.SetActive(false);
         bullet.PoolFrame = bullet.SceneObject.Engine.Time.FrameCount;
-        if (!_free.TryGetValue(bullet.PoolTemplate!, out var queue)) _free[bullet.PoolTemplate!] = queue = new Queue<SoldierBullet>();
-        queue.Enqueue(bullet);
+        PutAway(bullet.PoolTemplate!, bullet);
     }
 }

@@ -127,6 +127,8 @@ public sealed partial class PhysicsWorld
         _colliderScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_colliderScratch);
         foreach (var c in _colliderScratch) Enqueue(c);
+        // Left filled, the last body's colliders would outlive their level.
+        _colliderScratch.Clear();
         MarkShapesDirty(rb);
         foreach (var j in _waitingJoints) Enqueue(j);
     }
