@@ -302,7 +302,7 @@ public static class LevelBuilder
         var settings = new NavGridSettings
         {
             BoundsMin = new Vector3(-hx, -1f, -hz),
-            BoundsMax = new Vector3(hx, 12f, hz),
+            BoundsMax = new Vector3(hx, data.WalkCeiling, hz),
             CellSize = 0.5f,
         };
         PhysicsNavGeometry.BakeWhenLive(settings, 1 << WorldLayer).Transform.SetParent(root.Transform);

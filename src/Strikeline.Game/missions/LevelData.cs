@@ -14,6 +14,12 @@ public sealed class LevelData
     public string Name { get; init; } = "";
     public LookData Look { get; init; } = new();
     public Vector2 GroundSize { get; init; } = new(200, 200);
+
+    /// <summary>
+    /// The walk grid is baked from the highest surface below this height ("walkCeiling"): a roof above
+    /// it is no walk surface, so the floor under it is, and NPCs can walk inside the building.
+    /// </summary>
+    public float WalkCeiling { get; init; } = DefaultWalkCeiling;
     public Color GroundColor { get; init; } = new(0.42f, 0.5f, 0.3f);
 
     /// <summary>The ground's pattern ("groundMaterial"), grass unless the file says otherwise.</summary>
@@ -50,6 +56,8 @@ public sealed class LevelData
 
     public const string Folder = "levels";
 
+    public const float DefaultWalkCeiling = 12f;
+
     /// <summary>Every coordinate of a point lies within this many metres of the origin.</summary>
     public const float MaxCoordinate = 1000f;
 
@@ -62,7 +70,7 @@ public sealed class LevelData
     /// <summary>The keys of a level file's top object (docs/content.md describes each).</summary>
     public static readonly string[] Keys =
     [
-        "name", "look", "groundSize", "groundColor", "groundMaterial", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
+        "name", "look", "groundSize", "walkCeiling", "groundColor", "groundMaterial", "uniform", "geometry", "props", "playerStart", "playerPositions", "standing",
         "alertOnStart", "endless", "waves", "rockets", "specialTask", "preview", "extraction", "requiredGun", "paths", "people", "route",
     ];
 
@@ -100,6 +108,7 @@ public sealed class LevelData
             Name = r.String("name"),
             Look = LookData.Read(r.OptionalObject("look")),
             GroundSize = r.Has("groundSize") ? ReadVec2(r, "groundSize") : new Vector2(200, 200),
+            WalkCeiling = r.Float("walkCeiling", DefaultWalkCeiling, 2f, 100f),
             GroundColor = r.Has("groundColor") ? ReadColor(r, "groundColor") : new Color(0.42f, 0.5f, 0.3f),
             GroundMaterial = ReadSurface(r, "groundMaterial", SurfacePattern.Grass),
             Uniform = r.Has("uniform") ? ReadColor(r, "uniform") : null,
