@@ -43,6 +43,7 @@ public sealed class BrokenLevelContentTests
         ["a huge player start"] = (() => Edit(j => j["playerStart"]!["position"] = new JsonArray(0, -5000, 0)), "playerStart.position", "y must lie between -1000 and 1000"),
         ["a huge block"] = (() => Edit(j => j["geometry"]![0]!["size"] = new JsonArray(8, 1, 1e6)), "geometry[0].size", "z must lie between -500 and 500"),
         ["a huge ground"] = (() => Edit(j => j["groundSize"] = new JsonArray(160, 20000)), "groundSize", "at most 500 m"),
+        ["a walk ceiling at the ground"] = (() => Edit(j => j["walkCeiling"] = 0.5), "walkCeiling", "must be between 2 and 100"),
         ["a huge turn"] = (() => Edit(j => j["geometry"]![0]!["rotation"] = new JsonArray(0, 1e20, 0)), "geometry[0].rotation", "y must lie between -720 and 720 degrees"),
         ["a huge path point"] = (() => Edit(j => j["paths"]![0]!["points"]![4] = 3e9), "paths[0].points[3]", "y must lie between -1000 and 1000"),
         ["a lone high surrogate in a text"] = (() => Replace("\"uniform\": \"#22365a\"", "\"uniform\": \"#2236\\ud800\""), "uniform", "not valid Unicode"),

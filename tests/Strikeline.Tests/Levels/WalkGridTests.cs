@@ -72,6 +72,9 @@ public sealed class WalkGridTests(ITestOutputHelper output)
 
     private sealed class WalkCheck(NavGrid grid, LevelData data)
     {
+        /// <summary>The grid keeps the agent's radius from walls, and a cell is half a metre.</summary>
+        private const float Aside = 0.75f;
+
         private readonly NavPath _path = new();
 
         public List<string> Faults { get; } = new();
@@ -116,13 +119,19 @@ public sealed class WalkGridTests(ITestOutputHelper output)
         private bool OnGrid(string what, Vector3 point, out Vector3 snapped)
         {
             snapped = point;
-            if (grid.SamplePosition(point, grid.Settings.SnapDistance, out var hit))
+            if (!grid.SamplePosition(point, grid.Settings.SnapDistance, out var hit))
             {
-                snapped = hit.Position;
-                return true;
+                Faults.Add($"{what} is off the walk grid (nothing walkable within {grid.Settings.SnapDistance} m)");
+                return false;
             }
-            Faults.Add($"{what} is off the walk grid (nothing walkable within {grid.Settings.SnapDistance} m)");
-            return false;
+            snapped = hit.Position;
+            // The agent jumps to the grid when it wakes: far from its place, it stood in a block.
+            float aside = Vector2.Distance(new(point.X, point.Z), new(hit.Position.X, hit.Position.Z));
+            if (aside > Aside || MathF.Abs(hit.Position.Y - point.Y) > grid.Settings.MaxStepHeight)
+            {
+                Faults.Add($"{what} stands in a block: the nearest walkable point is {hit.Position}");
+            }
+            return true;
         }
 
         private void WalksTo(string name, Vector3 start, IReadOnlyList<Vector3> points, string what)

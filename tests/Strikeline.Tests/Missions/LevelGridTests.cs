@@ -44,4 +44,36 @@ public class LevelGridTests
         Assert.NotNull(grid);
         Assert.True(walkable == grid.IsWalkable(at), $"{where}: {at} walkable should be {walkable}");
     }
+
+    // A shelter: a roof slab 4 m up on four posts, open on every side.
+    private static string Shelter(string ceiling) => $$"""
+        {
+          "name": "Mission_1",
+          "groundSize": [40, 40],{{ceiling}}
+          "playerStart": { "position": [0, 0, 15], "yaw": 0 },
+          "geometry": [
+            { "shape": "box", "position": [0, 4.1, 0], "size": [6, 0.2, 6] },
+            { "shape": "box", "position": [-2.8, 2, -2.8], "size": [0.3, 4, 0.3] },
+            { "shape": "box", "position": [2.8, 2, -2.8], "size": [0.3, 4, 0.3] },
+            { "shape": "box", "position": [-2.8, 2, 2.8], "size": [0.3, 4, 0.3] },
+            { "shape": "box", "position": [2.8, 2, 2.8], "size": [0.3, 4, 0.3] }
+          ],
+          "waves": [ { "threshold": 1, "enemies": [ { "template": "standIn", "position": [0, 0, -15] } ] } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(0f, 4.2f, false)] // baked from the default ceiling, the roof is the ground there
+    [InlineData(3.5f, 0f, true)] // below the roof, the floor under it is
+    public void The_walk_ceiling_chooses_between_a_roof_and_the_floor_under_it(float ceiling, float height, bool walkedInto)
+    {
+        using var host = new TestHost();
+        string key = ceiling > 0f ? $" \"walkCeiling\": {ceiling.ToString(System.Globalization.CultureInfo.InvariantCulture)}," : "";
+        LevelFixture.Load(host, Shelter(key));
+        var grid = NavigationService.Of(host.Engine).Grid!;
+        Assert.True(grid.TryGetCell(Vector3.Zero, out int x, out int z) && grid.IsWalkable(x, z), "no walk surface under the roof's middle");
+        Assert.Equal(height, grid.HeightAt(x, z), 2);
+        var status = grid.FindPath(new Vector3(0f, 0f, 12f), new Vector3(0f, height, 0f), new NavPath());
+        Assert.Equal(walkedInto, status == NavPathStatus.Complete);
+    }
 }
