@@ -335,7 +335,7 @@ public sealed class DesktopHost : IDisposable
         replay.StopRecording();
         if (_recordSaveFailed) code = 1;
         if (_replay != null) code = Math.Max(code, ReportReplay(replay));
-        if (Autoplay != null) ReportAutoplay(Autoplay);
+        if (Autoplay != null) ReportAutoplay(Autoplay, Options.IsAutoplayCampaign);
         ulong hash = _replay != null && replay.Finished ? replay.EndHash : Strikeline.Game.Missions.StateHash.Of(Engine);
         if (Options.StateHash) Console.WriteLine($"state hash: {hash:x16}");
         return code;
@@ -359,9 +359,10 @@ public sealed class DesktopHost : IDisposable
         return Autoplay.FirstScene(Engine, out error);
     }
 
-    private static void ReportAutoplay(Autoplay autoplay)
+    private static void ReportAutoplay(Autoplay autoplay, bool campaign)
     {
-        if (autoplay.Levels.Count == 1 && autoplay.Results.Count == 1)
+        // A campaign has printed each level's line as it ended; it closes with its table, even for a group of one level.
+        if (!campaign && autoplay.Results.Count == 1)
         {
             Console.WriteLine(autoplay.Results[0].Line);
             return;
