@@ -154,10 +154,11 @@ internal sealed unsafe class UiLayer : IDisposable
     // ---- drawing ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Brings the kept texture up to date with the recorded calls (the tiles that changed), or, when
-    /// <paramref name="keep"/> is false, leaves them to be drawn straight to the screen by <see cref="Draw"/>
-    /// (a window with MSAA smooths the interface's edges as it draws them). Called before the 3D view
-    /// is drawn, the texture is done by the time the screen reads it.
+    /// Brings the kept texture up to date with the recorded calls, or, when <paramref name="keep"/> is
+    /// false, leaves them to be drawn straight to the screen by <see cref="Draw"/> (a window with MSAA
+    /// smooths the interface's edges as it draws them). A tile whose calls changed in the last
+    /// <see cref="UiTiles.Settle"/> frames is drawn straight to the screen; once it has settled it is
+    /// drawn into the texture, once. Called before the 3D view is drawn.
     /// </summary>
     public void Update(int width, int height, bool keep)
     {
@@ -180,31 +181,51 @@ internal sealed unsafe class UiLayer : IDisposable
             ref readonly var c = ref _commands[i];
             _tiles.Add(c.X0, c.Y0, c.X1, c.Y1, c.Hash);
         }
-        // An interface that changes all over (a menu sliding in) would be drawn twice a frame for
-        // nothing: it goes straight to the screen until it settles.
-        if (_tiles.EndFrame() is var (changed, covered) && changed * 2 > covered && changed > 8)
-        {
-            _keeping = false;
-            return;
-        }
-        RedrawnTiles = _tiles.Dirty(_runs);
+        _tiles.EndFrame();
+        RedrawnTiles = _tiles.Settled(_runs);
         if (RedrawnTiles > 0) Redraw();
     }
 
-    /// <summary>Puts the interface on the screen: the kept texture's covered tiles, or the calls themselves.</summary>
+    /// <summary>Puts the interface on the screen: the kept texture's settled tiles, the calls themselves over the others.</summary>
     public void Draw()
     {
-        if (_keeping)
+        if (!_keeping)
         {
-            Composite();
+            Replay(all: true);
             return;
         }
+        _tiles!.Kept(_runs);
+        if (_runs.Count > 0) Composite();
+        if (_tiles.Live(_runs) == _tiles.CoveredCount)
+        {
+            // Nothing of it is kept yet: no tile needs cutting out.
+            Replay(all: true);
+            return;
+        }
+        foreach (var r in _runs)
+        {
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            Replay(r);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The recorded calls, all of them or those reaching into one rectangle.</summary>
+    private void Replay(bool all, Rectangle within = default)
+    {
         // Raylib's shapes take their texels from the atlas's white block while the interface draws,
         // so shapes and glyphs never switch textures (each switch would end the batch).
         Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
-        for (int i = 0; i < _count; i++) Replay(_commands[i]);
+        int x0 = (int)within.X, y0 = (int)within.Y, x1 = x0 + (int)within.Width, y1 = y0 + (int)within.Height;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            if (all || (c.X1 > x0 && c.X0 < x1 && c.Y1 > y0 && c.Y0 < y1)) Replay(c);
+        }
         Raylib.SetShapesTexture(default, default);
     }
+
+    private void Replay(Rectangle within) => Replay(all: false, within);
 
     /// <summary>Clears the rectangles in <see cref="_runs"/> in the kept texture and draws again the calls that reach into them.</summary>
     private void Redraw()
@@ -214,34 +235,25 @@ internal sealed unsafe class UiLayer : IDisposable
         // interface premultiplied, ready to lie over any picture.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
         foreach (var r in _runs)
         {
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
             GlCalls.ColorOnly(_gl, new RlColor(0, 0, 0, 0));
-            int x0 = (int)r.X, y0 = (int)r.Y, x1 = x0 + (int)r.Width, y1 = y0 + (int)r.Height;
-            for (int i = 0; i < _count; i++)
-            {
-                ref readonly var c = ref _commands[i];
-                if (c.X1 > x0 && c.X0 < x1 && c.Y1 > y0 && c.Y0 < y1) Replay(c);
-            }
+            Replay(r);
             Raylib.EndScissorMode();
         }
-        Raylib.SetShapesTexture(default, default);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
     private void Composite()
     {
-        _tiles!.Covered(_runs);
-        if (_runs.Count == 0) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var texture = _cache.Texture;
         foreach (var r in _runs)
         {
             // The texture's rows run bottom up: a negative height reads them top down.
-            var source = new Rectangle(r.X, _tiles.Height - r.Y - r.Height, r.Width, -r.Height);
+            var source = new Rectangle(r.X, _tiles!.Height - r.Y - r.Height, r.Width, -r.Height);
             Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0f, RlColor.White);
         }
         Raylib.EndBlendMode();
@@ -293,19 +305,25 @@ internal sealed unsafe class UiLayer : IDisposable
 }
 
 /// <summary>
-/// The kept interface's tiles: each frame every call folds its hash into the tiles its bounds reach,
-/// in drawing order, so a tile whose calls are all as they were keeps its hash and is not drawn again.
+/// The kept interface's tiles: each frame every call folds its hash and bounds into the tiles it
+/// reaches, in drawing order, so a tile whose calls are all as they were keeps its hash. A tile that
+/// changed lately is live (drawn straight to the screen); one unchanged for <see cref="Settle"/>
+/// frames is kept (drawn into the texture once, then copied from it).
 /// </summary>
 internal sealed class UiTiles
 {
-    /// <summary>Side of a tile, pixels: what changes is drawn again a tile at a time.</summary>
-    public const int Tile = 32;
+    /// <summary>Side of a tile, pixels.</summary>
+    public const int Tile = 16;
+
+    /// <summary>Frames a tile stays unchanged before it is kept: what changes often (a moving dot, a counting figure) stays live.</summary>
+    public const int Settle = 30;
 
     /// <summary>The hash of a tile no call reaches.</summary>
     public const ulong Empty = 0x9E3779B97F4A7C15UL;
 
     private readonly int _columns, _rows;
     private readonly ulong[] _tiles, _drawn, _previous;
+    private readonly int[] _age;
     private readonly bool[] _covered, _marked;
 
     public UiTiles(int width, int height)
@@ -318,6 +336,7 @@ internal sealed class UiTiles
         _tiles = new ulong[n];
         _drawn = new ulong[n];
         _previous = new ulong[n];
+        _age = new int[n];
         _covered = new bool[n];
         _marked = new bool[n];
         Forget();
@@ -326,7 +345,10 @@ internal sealed class UiTiles
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>What the texture holds is no longer known: every tile is drawn again next.</summary>
+    /// <summary>Tiles some call reaches this frame.</summary>
+    public int CoveredCount { get; private set; }
+
+    /// <summary>What the texture holds is no longer known: every kept tile is drawn into it again.</summary>
     public void Forget() => Array.Fill(_drawn, ~Empty);
 
     public void Begin()
@@ -354,35 +376,55 @@ internal sealed class UiTiles
         }
     }
 
-    /// <summary>Tiles that differ from the last frame's, and tiles any call reaches.</summary>
-    public (int Changed, int Covered) EndFrame()
+    /// <summary>Ends the frame's calls: each tile's age is the frames since it last changed.</summary>
+    public void EndFrame()
     {
-        int changed = 0, covered = 0;
+        int covered = 0;
         for (int i = 0; i < _tiles.Length; i++)
         {
-            if (_tiles[i] != _previous[i]) changed++;
+            _age[i] = _tiles[i] != _previous[i] ? 0 : Math.Min(_age[i] + 1, Settle);
             if (_covered[i]) covered++;
         }
         Array.Copy(_tiles, _previous, _tiles.Length);
-        return (changed, covered);
+        CoveredCount = covered;
     }
 
-    /// <summary>Rectangles over the tiles that differ from what the texture holds, which is then taken as drawn; returns the tile count.</summary>
-    public int Dirty(List<Rectangle> into)
+    private bool IsLive(int i) => _age[i] < Settle;
+
+    /// <summary>Rectangles over the settled tiles the texture does not hold as they are, which it then counts as drawn; returns the tile count.</summary>
+    public int Settled(List<Rectangle> into)
     {
         int n = 0;
         for (int i = 0; i < _tiles.Length; i++)
         {
-            _marked[i] = _tiles[i] != _drawn[i];
-            if (_marked[i]) n++;
+            _marked[i] = !IsLive(i) && _tiles[i] != _drawn[i];
+            if (!_marked[i]) continue;
+            _drawn[i] = _tiles[i];
+            n++;
         }
-        Array.Copy(_tiles, _drawn, _tiles.Length);
         Runs(_marked, into);
         return n;
     }
 
-    /// <summary>Rectangles over the tiles some call reaches this frame.</summary>
-    public void Covered(List<Rectangle> into) => Runs(_covered, into);
+    /// <summary>Rectangles over the kept tiles some call reaches: copied from the texture.</summary>
+    public void Kept(List<Rectangle> into)
+    {
+        for (int i = 0; i < _tiles.Length; i++) _marked[i] = _covered[i] && !IsLive(i);
+        Runs(_marked, into);
+    }
+
+    /// <summary>Rectangles over the live tiles some call reaches: drawn straight to the screen. Returns their tile count.</summary>
+    public int Live(List<Rectangle> into)
+    {
+        int n = 0;
+        for (int i = 0; i < _tiles.Length; i++)
+        {
+            _marked[i] = _covered[i] && IsLive(i);
+            if (_marked[i]) n++;
+        }
+        Runs(_marked, into);
+        return n;
+    }
 
     /// <summary>The marked tiles as few rectangles, each tile in exactly one: runs along each row, stacked where rows repeat them.</summary>
     private void Runs(bool[] marked, List<Rectangle> runs)

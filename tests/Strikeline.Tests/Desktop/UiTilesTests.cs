@@ -9,6 +9,8 @@ public class UiTilesTests
 {
     private const int T = UiTiles.Tile;
 
+    private static int TileCount(int width, int height) => (width + T - 1) / T * ((height + T - 1) / T);
+
     // A HUD of a few calls: (x0, y0, x1, y1, hash).
     private static readonly (int, int, int, int, ulong)[] Hud =
     [
@@ -24,6 +26,18 @@ public class UiTilesTests
         foreach (var c in calls) tiles.Add(c.X0, c.Y0, c.X1, c.Y1, c.Hash);
         tiles.EndFrame();
         return tiles;
+    }
+
+    /// <summary>New calls, the same until they have settled; returns the tiles then drawn into the texture.</summary>
+    private static int Settle(UiTiles tiles, List<Rectangle> rects, params (int, int, int, int, ulong)[] calls)
+    {
+        for (int f = 0; f < UiTiles.Settle; f++)
+        {
+            Frame(tiles, calls);
+            Assert.Equal(0, tiles.Settled(rects));
+        }
+        Frame(tiles, calls);
+        return tiles.Settled(rects);
     }
 
     private static HashSet<(int, int)> TilesOf(List<Rectangle> rects)
@@ -52,23 +66,42 @@ public class UiTilesTests
         return set;
     }
 
+    private static (int, int, int, int)[] Boxes(IEnumerable<(int, int, int, int, ulong)> calls) => [.. calls.Select(c => (c.Item1, c.Item2, Math.Min(c.Item3, 1280), Math.Min(c.Item4, 720)))];
+
     [Fact]
-    public void The_first_frame_draws_every_tile_and_an_unchanged_frame_none()
+    public void New_calls_are_drawn_live_until_they_settle_then_kept_and_drawn_once()
     {
         var tiles = Frame(new UiTiles(1280, 720), Hud);
         var rects = new List<Rectangle>();
-        Assert.Equal(40 * 23, tiles.Dirty(rects));
-        Assert.Equal(40 * 23, TilesOf(rects).Count);
-        foreach (var r in rects) Assert.True(r.X + r.Width <= 1280 && r.Y + r.Height <= 720, $"{r} leaves the screen");
-
-        Frame(tiles, Hud);
-        Assert.Equal(0, tiles.Dirty(rects));
+        var covered = TilesReached(Boxes(Hud));
+        Assert.Equal(covered.Count, tiles.Live(rects));
+        Assert.True(covered.SetEquals(TilesOf(rects)));
+        tiles.Kept(rects);
         Assert.Empty(rects);
+
+        // Settled, every tile is drawn into the texture (the empty ones cleared), once.
+        for (int f = 1; f < UiTiles.Settle; f++)
+        {
+            Frame(tiles, Hud);
+            Assert.Equal(0, tiles.Settled(rects));
+        }
+        Frame(tiles, Hud);
+        Assert.Equal(TileCount(1280, 720), tiles.Settled(rects));
+        Assert.Equal(TileCount(1280, 720), TilesOf(rects).Count);
+        foreach (var r in rects) Assert.True(r.X + r.Width <= 1280 && r.Y + r.Height <= 720, $"{r} leaves the screen");
+        Frame(tiles, Hud);
+        Assert.Equal(0, tiles.Settled(rects));
+        Assert.Equal(0, tiles.Live(rects));
+        tiles.Kept(rects);
+        Assert.True(covered.SetEquals(TilesOf(rects)));
+        // Rows that repeat a run share one rectangle: the minimap's square of tiles is one.
+        int first = 20 / T * T, side = (169 / T + 1) * T - first;
+        Assert.Contains(new Rectangle(first, first, side, side), rects);
     }
 
     public static TheoryData<string, (int, int, int, int, ulong)[], (int, int, int, int)[]> Changes() => new()
     {
-        // What changed, the next frame's calls, and the boxes whose tiles must be drawn again.
+        // What changed, the next frame's calls, and the boxes whose tiles it changes.
         { "the badge's text", [Hud[0], Hud[1], (560, 20, 720, 56, 33), Hud[3]], [(560, 20, 720, 56)] },
         { "the minimap moved", [(24, 20, 174, 170, 1), Hud[1], Hud[2], Hud[3]], [(20, 20, 174, 170)] },
         { "the panel went", [Hud[0], Hud[1], Hud[2]], [(490, 624, 790, 700)] },
@@ -79,52 +112,56 @@ public class UiTilesTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Only_the_tiles_a_change_reaches_are_drawn_again(string change, (int, int, int, int, ulong)[] next, (int, int, int, int)[] reached)
-    {
-        var tiles = Frame(new UiTiles(1280, 720), Hud);
-        var rects = new List<Rectangle>();
-        tiles.Dirty(rects);
-        Frame(tiles, next);
-        int n = tiles.Dirty(rects);
-        var expected = TilesReached(reached);
-        Assert.True(expected.SetEquals(TilesOf(rects)), $"{change}: drew {string.Join(" ", TilesOf(rects))}, wanted {string.Join(" ", expected)}");
-        Assert.Equal(expected.Count, n);
-    }
-
-    [Fact]
-    public void The_covered_tiles_are_those_the_calls_reach_each_in_one_rectangle()
-    {
-        var tiles = Frame(new UiTiles(1000, 700), Hud);
-        var rects = new List<Rectangle>();
-        tiles.Covered(rects);
-        var expected = TilesReached([.. Hud.Select(c => (c.Item1, c.Item2, Math.Min(c.Item3, 1000), Math.Min(c.Item4, 700)))]);
-        Assert.True(expected.SetEquals(TilesOf(rects)));
-        // Rows that repeat a run share one rectangle: the minimap's 6 x 6 tiles are one.
-        Assert.Contains(new Rectangle(0, 0, 6 * T, 6 * T), rects);
-        foreach (var r in rects) Assert.True(r.X + r.Width <= 1000 && r.Y + r.Height <= 700, $"{r} leaves the screen");
-    }
-
-    [Fact]
-    public void Forgetting_draws_every_tile_again()
-    {
-        var tiles = Frame(new UiTiles(640, 360), Hud);
-        var rects = new List<Rectangle>();
-        tiles.Dirty(rects);
-        tiles.Forget();
-        Frame(tiles, Hud);
-        Assert.Equal(20 * 12, tiles.Dirty(rects));
-    }
-
-    [Fact]
-    public void A_frame_reports_how_much_changed_since_the_last()
+    public void A_change_makes_only_its_tiles_live_and_only_they_are_drawn_again_once_settled(string change, (int, int, int, int, ulong)[] next, (int, int, int, int)[] reached)
     {
         var tiles = new UiTiles(1280, 720);
+        var rects = new List<Rectangle>();
+        Settle(tiles, rects, Hud);
+        Frame(tiles, next);
+        var changed = TilesReached(reached);
+        var covered = TilesReached(Boxes(next));
+        tiles.Live(rects);
+        var live = TilesOf(rects);
+        Assert.True(live.SetEquals(changed.Intersect(covered)), $"{change}: live {string.Join(" ", live)}");
+        tiles.Kept(rects);
+        var kept = TilesOf(rects);
+        Assert.True(kept.SetEquals(covered.Except(changed)), $"{change}: kept {string.Join(" ", kept)}");
+        Assert.Equal(0, tiles.Settled(rects));
+        for (int f = 1; f < UiTiles.Settle; f++)
+        {
+            Frame(tiles, next);
+            Assert.Equal(0, tiles.Settled(rects));
+        }
+
+        Frame(tiles, next);
+        int n = tiles.Settled(rects);
+        Assert.True(changed.SetEquals(TilesOf(rects)), $"{change}: drew {string.Join(" ", TilesOf(rects))}, wanted {string.Join(" ", changed)}");
+        Assert.Equal(changed.Count, n);
+    }
+
+    [Fact]
+    public void A_tile_that_keeps_changing_stays_live()
+    {
+        var tiles = new UiTiles(1280, 720);
+        var rects = new List<Rectangle>();
+        Settle(tiles, rects, Hud);
+        for (int f = 0; f < 3 * UiTiles.Settle; f++)
+        {
+            // A dot that moves every few frames.
+            Frame(tiles, [.. Hud, (100 + f / 4, 100, 109 + f / 4, 109, 5)]);
+            Assert.Equal(0, tiles.Settled(rects));
+            Assert.True(tiles.Live(rects) > 0);
+        }
+    }
+
+    [Fact]
+    public void Forgetting_draws_every_kept_tile_again()
+    {
+        var tiles = new UiTiles(640, 360);
+        var rects = new List<Rectangle>();
+        Settle(tiles, rects, Hud);
+        tiles.Forget();
         Frame(tiles, Hud);
-        tiles.Begin();
-        foreach (var c in Hud) tiles.Add(c.Item1, c.Item2, c.Item3, c.Item4, c.Item5);
-        tiles.Add(0, 0, 64, 64, 7);
-        var (changed, covered) = tiles.EndFrame();
-        Assert.Equal(4, changed);
-        Assert.Equal(TilesReached([.. Hud.Select(c => (c.Item1, c.Item2, c.Item3, c.Item4)), (0, 0, 64, 64)]).Count, covered);
+        Assert.Equal(TileCount(640, 360), tiles.Settled(rects));
     }
 }
