@@ -25,12 +25,19 @@ namespace Strikeline.Bench;
 internal static class FiguresBench
 {
     private const int Rounds = 21;
+
+    /// <summary>Frames of a soldier arena's turn back to back: ten physics steps.</summary>
+    private const int TurnFrames = 12;
+
+    /// <summary>Rounds of the soldier arenas a frame each: four seconds of their fight.</summary>
+    private const int FrameRounds = 240;
     private const int RayCount = 4096;
     private const float RayRange = 100f;
 
     public static void Run(TextWriter output)
     {
-        output.WriteLine($"{Rounds} rounds of alternating turns; each figure is the median over the rounds");
+        output.WriteLine($"{Rounds} rounds of alternating turns ({FrameRounds} of a frame each for the cost at 400 soldiers / at 40); "
+                         + "each figure is the median over the rounds");
         var rows = new RowPrinter(output);
         using var rays = new RayWorld();
         var grid = NavigationBench.BenchGrid(out _);
@@ -57,18 +64,34 @@ internal static class FiguresBench
         var twenty = new Arena(20);
         var forty = new Arena(40);
         var many = new Arena(400);
+        // Back to back: twelve frames of each arena a turn (ten physics steps each), every arena at the
+        // same frame in every round, so all have the same steps to run and their soldiers are at the
+        // same point of their firing and reloading.
         var soldiers = new SideBySide();
         int sRaw = soldiers.Add(() => rays.Raw());
-        int s0 = soldiers.Add(() => empty.FrameNanos(20));
-        int s20 = soldiers.Add(() => twenty.FrameNanos(20));
-        int s40 = soldiers.Add(() => forty.FrameNanos(20));
-        int s400 = soldiers.Add(() => many.FrameNanos(4));
+        int s0 = soldiers.Add(() => empty.FrameNanos(TurnFrames));
+        int s20 = soldiers.Add(() => twenty.FrameNanos(TurnFrames));
+        int s40 = soldiers.Add(() => forty.FrameNanos(TurnFrames));
+        int s400 = soldiers.Add(() => many.FrameNanos(TurnFrames));
         soldiers.Run(Rounds);
         double one = soldiers.Median(v => (v[s20] - v[s0]) / 20.0 / v[sRaw]);
         rows.Add(new Row("one alerted, firing soldier's frame, in raw rays", $"{one:F1}", "about 23", "<= 6", one <= 6));
-        double scale = soldiers.Median(v => (v[s400] - v[s0]) / 400.0 / ((v[s40] - v[s0]) / 40.0));
+        double backToBack = soldiers.Median(v => (v[s400] - v[s0]) / 400.0 / ((v[s40] - v[s0]) / 40.0));
+
+        // The cost at 400 soldiers against 40: one frame of each arena a turn, so each frame starts from
+        // the caches the other turns left, as a frame of the game starts after the last one was drawn.
+        // Back to back, 40 soldiers stay in the processor's caches from frame to frame and 400 cannot,
+        // which the game, drawing between frames, never sees; that figure is printed below the table.
+        var frames = new SideBySide();
+        int f0 = frames.Add(() => empty.FrameNanos(1));
+        frames.Add(() => twenty.FrameNanos(1));
+        int f40 = frames.Add(() => forty.FrameNanos(1));
+        int f400 = frames.Add(() => many.FrameNanos(1));
+        frames.Run(FrameRounds);
+        double scale = frames.Median(v => (v[f400] - v[f0]) / 400.0 / ((v[f40] - v[f0]) / 40.0));
         rows.Add(new Row("per-soldier cost at 400 soldiers / at 40", $"{scale:F2}", "2.0-2.2", "<= 1.2", scale <= 1.2));
         string firing = $"{twenty.Alerted}/20, {forty.Alerted}/40, {many.Alerted}/400 alerted";
+        string work = Work(forty, many);
         foreach (var arena in new[] { empty, twenty, forty, many }) arena.Dispose();
         // The level run starts with nothing of the arenas left to collect.
         GC.Collect();
@@ -82,6 +105,18 @@ internal static class FiguresBench
 
         output.WriteLine($"raw ray {bench.Median(v => v[raw]):F0} ns; {paths.PathCount} path pairs; arenas {firing}; "
                          + $"level run: {run.Alerted} alerted, {run.Frames} frames in {run.WallSeconds:F1} s");
+        output.WriteLine($"per-soldier cost at 400 / at 40 with {TurnFrames} frames back to back: {backToBack:F2}");
+        output.WriteLine(work);
+    }
+
+    /// <summary>What each soldier made the physics do per frame, at two counts: the same work, or the layout is to blame.</summary>
+    private static string Work(Arena few, Arena more)
+    {
+        var a = few.WorkPerSoldierFrame();
+        var b = more.WorkPerSoldierFrame();
+        return $"per soldier per frame at {few.Count} / {more.Count}: queries {a.Queries:F2} / {b.Queries:F2}, broad-phase proxies met "
+               + $"{a.Proxies:F3} / {b.Proxies:F3}, hit-box parts tested {a.Parts:F3} / {b.Parts:F3}, figure refits {a.Refits:F3} / {b.Refits:F3}, "
+               + $"components with a frame call {a.Components:F1} / {b.Components:F1}; broad-phase tree height {few.TreeDepth} / {more.TreeDepth}";
     }
 
     /// <summary>The physics bench's town: 2000 static boxes, 50 crates at rest, the ground.</summary>
@@ -223,15 +258,27 @@ internal static class FiguresBench
     }
 
     /// <summary>
-    /// A flat 120 x 150 ground with its navigation grid, a player at one end, and soldiers in rows
-    /// at the other, alerted and firing at the player from where they stand, in view of the player's
-    /// camera; the headless host's
+    /// A flat ground with its navigation grid, a player in the middle, and soldiers evenly spaced on one
+    /// ring round the player, alerted and firing at the player from where they stand; the headless host's
     /// systems (silent audio output, headless input).
+    /// <para>
+    /// Every soldier has the same surroundings at any count, so the figures compare what the systems
+    /// cost per soldier, not where the soldiers stand: on one ring all are as far from the player, their
+    /// lines of fire run inwards past nobody (in rows, the back rows' shots crossed every row in front,
+    /// so each soldier's rays met more figures the more rows there were), and the camera, high over the
+    /// player looking down, sees them all at one distance, so all are posed alike (see PoseDetail).
+    /// 400 soldiers stand 2.5 m apart on the ring, fewer further apart.
+    /// </para>
     /// </summary>
     private sealed class Arena : IDisposable
     {
+        private const float RingRadius = 160f;
+        private const float CameraHeight = 300f;
+
         private readonly Engine _engine;
         private readonly List<Enemy_Controller> _soldiers = new();
+        private QueryCounts _countsFrom;
+        private int _framesRun;
 
         public Arena(int count)
         {
@@ -239,10 +286,11 @@ internal static class FiguresBench
             _engine.MakeCurrent();
             _engine.AddSystem(new InputService(new HeadlessInputBackend()));
             _engine.AddSystem(new AudioService(new SilentAudioOutput()));
+            float half = RingRadius + 10f;
             NavigationService.Of(_engine).SetGrid(NavGrid.Bake(new BoxNavGeometry { GroundHeight = 0f }, new NavGridSettings
             {
-                BoundsMin = new Vector3(-60f, -1f, -90f),
-                BoundsMax = new Vector3(60f, 4f, 60f),
+                BoundsMin = new Vector3(-half, -1f, -half),
+                BoundsMax = new Vector3(half, 4f, half),
                 CellSize = 0.5f,
                 AgentRadius = 0.4f,
                 AgentHeight = 1.8f,
@@ -251,18 +299,17 @@ internal static class FiguresBench
             using (_engine.Construct())
             {
                 var floor = new SceneObject("Floor");
-                floor.Transform.Position = new Vector3(0f, -0.5f, -15f);
-                floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 150f);
+                floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(2f * half, 1f, 2f * half);
                 var player = new SceneObject("Player") { Tag = "Player", Layer = 11 };
-                player.Transform.Position = new Vector3(0f, 0f, 45f);
                 var capsule = player.AddComponent<CapsuleCollider>();
                 capsule.Radius = 0.4f;
                 capsule.Height = 1.8f;
                 capsule.Center = new Vector3(0f, 0.9f, 0f);
                 player.AddComponent<FPSPlayer>().DamageRules = new Invulnerable();
-                // The player's eyes, looking down the field at the soldiers, as in a level.
-                var eyes = new SceneObject("Main Camera", player) { Tag = "MainCamera" };
-                eyes.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+                var eyes = new SceneObject("Main Camera") { Tag = "MainCamera" };
+                eyes.Transform.Position = new Vector3(0f, CameraHeight, 0f);
+                eyes.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
                 eyes.AddComponent<Camera>();
                 SceneObject.Create<_LevelManager>("Level");
             }
@@ -270,10 +317,10 @@ internal static class FiguresBench
             SoldierTemplates.Register(_engine);
             for (int i = 0; i < count; i++)
             {
-                // Rows of 20, 2.5 m apart, facing the player, each row further off than the last, so every
-                // arena's soldiers are 85 m or more away and posed alike (see PoseDetail).
-                var at = new Vector3(-23.75f + 2.5f * (i % 20), 0f, -40f - 2.5f * (i / 20));
-                _soldiers.Add(SoldierSpawn.Spawn(SoldierTemplates.GunSoldier, at, Quaternion.Identity, null, new SoldierSettings
+                float angle = i * MathF.Tau / count;
+                var outwards = new Vector3(MathF.Sin(angle), 0f, -MathF.Cos(angle));
+                var at = outwards * RingRadius;
+                _soldiers.Add(SoldierSpawn.Spawn(SoldierTemplates.GunSoldier, at, MathUtil.LookRotation(-outwards, Vector3.UnitY), null, new SoldierSettings
                 {
                     CoverPoints = [at],
                     HideAndFire = [0],
@@ -284,12 +331,36 @@ internal static class FiguresBench
             _engine.Frame(1f / 60f);
             foreach (var s in _soldiers) s.GetAlert();
             for (int i = 0; i < 120; i++) _engine.Frame(1f / 60f);
+            _countsFrom = PhysicsWorld.Of(_engine).Counts;
+        }
+
+        public int Count => _soldiers.Count;
+
+        /// <summary>Height of the broad-phase tree (a leaf is 0).</summary>
+        public int TreeDepth
+        {
+            get
+            {
+                var tree = PhysicsWorld.Of(_engine).Jitter.DynamicTree;
+                return tree.Nodes[tree.Root].Height;
+            }
+        }
+
+        /// <summary>The queries' work per soldier per frame over the frames timed so far.</summary>
+        public (double Queries, double Proxies, double Parts, double Refits, double Components) WorkPerSoldierFrame()
+        {
+            var now = PhysicsWorld.Of(_engine).Counts;
+            double n = Math.Max(1, _framesRun) * (double)Math.Max(1, Count);
+            return ((now.Queries - _countsFrom.Queries) / n, (now.ProxiesMet - _countsFrom.ProxiesMet) / n,
+                (now.PartsTested - _countsFrom.PartsTested) / n, (now.GroupRefits - _countsFrom.GroupRefits) / n,
+                _engine.FrameComponentCount / (double)Math.Max(1, Count));
         }
 
         public int Alerted => _soldiers.Count(s => s.SceneObject.ActiveInHierarchy && s.isEnemyAert);
 
         public double FrameNanos(int frames)
         {
+            _framesRun += frames;
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) _engine.Frame(1f / 60f);
             return Stopwatch.GetElapsedTime(start).TotalNanoseconds / frames;

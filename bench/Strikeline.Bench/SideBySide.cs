@@ -37,6 +37,9 @@ internal sealed class SideBySide
     /// <summary>The median over the rounds of a figure worked out from one round's values.</summary>
     public double Median(Func<double[], double> figure) => MedianOf(_values.Select(figure));
 
+    /// <summary>The least over the rounds of a figure worked out from one round's values.</summary>
+    public double Quickest(Func<double[], double> figure) => _values.Min(figure);
+
     public static double MedianOf(IEnumerable<double> values)
     {
         var sorted = values.ToArray();

@@ -431,7 +431,9 @@ public sealed class DesktopHost : IDisposable
         Engine.Scenes.LoadNow(_startScene);
         var clock = Stopwatch.StartNew();
         var replay = InputReplay.Of(Engine);
-        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames) && !replay.Finished)
+        // A recorded bot run goes on past the recording's end: the bot notes its result a few frames
+        // later and then quits by itself.
+        while (!Engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames) && !(replay.Finished && Autoplay == null))
         {
             Engine.Frame(replay.BeforeFrame(HeadlessFrameTime));
             replay.AfterFrame();

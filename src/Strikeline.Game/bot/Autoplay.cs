@@ -2,6 +2,7 @@ using System.Globalization;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Player;
 using Strikeline.Game.Scenes;
+using Strikeline.Game.Vehicles;
 using Strikeline.Platform;
 using Strikeline.Platform.Kit;
 using Strikeline.Platform.Ui;
@@ -21,10 +22,16 @@ public sealed record AutoplayResult(
     /// <summary>The weapon in hand when the fight began.</summary>
     public string Weapon { get; init; } = "";
 
+    /// <summary>The weapons that fired, in the order of their first shot, comma separated.</summary>
+    public string FiredWith { get; init; } = "";
+
+    /// <summary>Presses of the next-weapon button for a weapon that suits the distance better.</summary>
+    public int Switches { get; init; }
+
     /// <summary>The damage taken by what dealt it, as the result panel shows it.</summary>
     public string DamageBySource { get; init; } = "";
 
-    /// <summary>The level has waves that bring the rocket button.</summary>
+    /// <summary>The level has waves that bring the rocket button: the wave manager's rocket waves, or a route level's armed vehicles.</summary>
     public bool RocketWaves { get; init; }
 
     public int Grenades { get; init; }
@@ -80,6 +87,7 @@ public sealed class Autoplay : IEngineSystem
     private float _loadedAt;
     private int _arrivedFrame;
     private string _weapon = "";
+    private bool _rocketWaves;
     private float _fightFrom = -1f;
     private float _endedAt = -1f;
     private AutoplayResult? _pending;
@@ -129,6 +137,7 @@ public sealed class Autoplay : IEngineSystem
             }
             _fightFrom = time.Now;
             _weapon = game.ref_PlayerWeapon?.CurrentWeapon?.SceneObject.Name ?? "";
+            _rocketWaves = RocketWavesOf(game);
         }
 
         bool ended = game.isMissionComplete || game.isGameOver;
@@ -181,13 +190,24 @@ public sealed class Autoplay : IEngineSystem
         {
             Weapon = _weapon,
             DamageBySource = stats.DamageText(),
-            RocketWaves = game._levelManager?.currentLevel.hasRGP ?? false,
+            RocketWaves = _rocketWaves,
             Grenades = tally?.Grenades ?? 0,
             Rockets = tally?.Rockets ?? 0,
             ReloadsCrouched = tally?.ReloadsCrouched ?? 0,
             ReloadsStanding = tally?.ReloadsStanding ?? 0,
             FastestTurn = tally?.FastestTurn ?? 0f,
+            FiredWith = tally == null ? "" : string.Join(", ", tally.FiredWith),
+            Switches = tally?.Switches ?? 0,
         };
+    }
+
+    // Read at the start: a vehicle is gone once destroyed.
+    private static bool RocketWavesOf(InGameController game)
+    {
+        if (game._levelManager != null) return game._levelManager.currentLevel.hasRGP;
+        // On a route level an armed vehicle shows the rocket button as it sets off.
+        var waves = game.routeManager?.Current?.Enemies ?? [];
+        return waves.Any(w => w.GetComponentInChildren<Enemy_VahicleController>(includeInactive: true) != null);
     }
 
     /// <summary>The level is over: note it, shop, and load the next (or the same again after a loss).</summary>
@@ -228,12 +248,12 @@ public sealed class Autoplay : IEngineSystem
     public static string Table(IEnumerable<AutoplayResult> results)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| Level | Try | Weapon | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| Level | Try | Weapon | Fired with | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
+                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.FiredWith.Length > 0 ? r.FiredWith : "-")} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
         }
         return sb.ToString();
     }

@@ -48,7 +48,9 @@ public sealed partial class AutoplayBot
         GatherThreats();
         if (_threats.Count == 0) return false;
         var here = Transform.Position;
-        if (Exposed(here, CrouchedEye) == 0) return false;
+        GatherBarrels(here, CoverRings[^1] + BarrelReach);
+        // A red barrel beside it is no cover: the next rocket that lands there sets it off.
+        if (Exposed(here, CrouchedEye) == 0 && !NearBarrel(here)) return false;
         if (FindCover(here) is not { } spot) return false;
         return StartWalk(spot, BotPhase.Move);
     }
@@ -92,7 +94,7 @@ public sealed partial class AutoplayBot
                 var probe = here + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
                 if (!nav.SamplePosition(probe, 0.8f, out var hit)) continue;
                 var spot = hit.Position;
-                if (Exposed(spot, CrouchedEye) > 0) continue;
+                if (NearBarrel(spot) || Exposed(spot, CrouchedEye) > 0) continue;
                 // Cover that lets it see nobody when standing is a hiding place, not a firing spot.
                 float score = Vector3.Distance(here, spot) + (Exposed(spot, StandingEye) == 0 ? 12f : 0f);
                 if (score < bestScore)
@@ -174,7 +176,7 @@ public sealed partial class AutoplayBot
         r.moveX = Math.Clamp(Vector3.Dot(dir, right), -1f, 1f);
         r.moveY = Math.Clamp(Vector3.Dot(dir, forward), -1f, 1f);
         r.sprintHold = true;
-        if (HasTarget && Time.Now >= _reactUntil) Want(_aimPoint, AimError());
+        if (HasTarget && Time.Now >= _reactUntil) Want(_aimPoint + Lead, AimError());
         else WantDirection(MathF.Atan2(-dir.X, -dir.Z) * MathUtil.Rad2Deg, 0f);
     }
 

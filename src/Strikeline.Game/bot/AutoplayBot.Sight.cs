@@ -28,6 +28,9 @@ public sealed partial class AutoplayBot
         public Collider? Torso;
         public Collider? Head;
         public bool Rocket;
+
+        /// <summary>A vehicle or a helicopter: as large as its body, so the crosshair is on it when a ray from the eye meets it.</summary>
+        public bool Vehicle;
     }
 
     private readonly List<SeenEnemy> _seen = new();
@@ -52,6 +55,15 @@ public sealed partial class AutoplayBot
 
     private bool HasTarget => _target != null && _targetInSight;
 
+    private SceneObject? _trackedTarget;
+    private Vector3 _trackedAt;
+
+    /// <summary>How the target moves, as the eye follows it: a person tracking a moving target turns with it, not after it.</summary>
+    private Vector3 _targetVelocity;
+
+    /// <summary>The view trails a point moving across it by its speed over <see cref="turnResponse"/>; aiming that far ahead makes up the trail.</summary>
+    private Vector3 Lead => _targetVelocity * (1f / MathF.Max(0.5f, turnResponse));
+
     /// <summary>Beyond this, or with only a head over a wall, a person walks closer rather than trade shots.</summary>
     private const float ReachDistance = 35f;
 
@@ -62,6 +74,7 @@ public sealed partial class AutoplayBot
 
     private void Sense()
     {
+        TrackMotion();
         if (Time.Now < _nextSense)
         {
             FollowTarget();
@@ -91,6 +104,7 @@ public sealed partial class AutoplayBot
         }
         if (_seen.Count > 0) _lastSeenAny = Time.Now;
         ChooseTarget();
+        NoteFightDistance();
     }
 
     private void ChooseTarget()
@@ -123,6 +137,7 @@ public sealed partial class AutoplayBot
             _aimHead = seen.Distance < 30f && Random.Chance(0.35f);
         }
         _targetInSight = true;
+        _targetDistance = seen.Distance;
         _targetInReach = seen.TorsoInSight && seen.Distance < ReachDistance;
         _targetIsRocket = seen.Rocket;
         _aimPoint = (_aimHead && seen.HeadInSight) || !seen.TorsoInSight ? seen.Head : seen.Torso;
@@ -140,6 +155,23 @@ public sealed partial class AutoplayBot
         _aimPoint = _aimHead ? Centre(parts.Head, _target, 1.7f) : Centre(parts.Torso, _target, 1.25f);
     }
 
+    /// <summary>The target's speed across the view, smoothed over a few frames as an eye takes it in.</summary>
+    private void TrackMotion()
+    {
+        float dt = Time.DeltaTime;
+        if (!HasTarget || !_target.IsAlive() || dt <= 0f)
+        {
+            _trackedTarget = null;
+            _targetVelocity = Vector3.Zero;
+            return;
+        }
+        var at = _target!.Transform.Position;
+        if (_trackedTarget != _target) _targetVelocity = Vector3.Zero;
+        else _targetVelocity = Vector3.Lerp(_targetVelocity, (at - _trackedAt) / dt, 0.15f);
+        _trackedTarget = _target;
+        _trackedAt = at;
+    }
+
     private static SceneObject? OwnerOf(MinimapMarker m)
     {
         var owner = m.OwnsObject ? m.Transform.Parent?.SceneObject : m.SceneObject;
@@ -152,7 +184,7 @@ public sealed partial class AutoplayBot
         if (_parts.Count > 128) DropGone();
         // Rocket men and armed vehicles alike: their rockets home on a player behind cover, so they go first.
         bool vehicle = owner.GetComponent<Enemy_VahicleController>() != null || owner.GetComponent<HeliController>() != null;
-        parts = new EnemyParts { Rocket = vehicle || (owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false) };
+        parts = new EnemyParts { Rocket = vehicle || (owner.GetComponent<Enemy_Controller>()?.isRocketLauncher ?? false), Vehicle = vehicle };
         _collidersScratch.Clear();
         owner.GetComponentsInChildren(_collidersScratch);
         int mask = _player?.rayMask ?? ~0;
@@ -194,12 +226,7 @@ public sealed partial class AutoplayBot
         var to = point - eye;
         float d = to.Length();
         if (d < 0.05f) return true;
-        if (!PhysicsQueries.Raycast(eye, to / d, out var hit, d + 0.4f, _player?.rayMask ?? ~0)) return false;
-        for (var t = hit.Collider?.SceneObject.Transform; t != null; t = t.Parent)
-        {
-            if (t.SceneObject == owner) return true;
-        }
-        return false;
+        return PhysicsQueries.Raycast(eye, to / d, out var hit, d + 0.4f, _player?.rayMask ?? ~0) && IsPartOf(hit.Collider, owner);
     }
 
     /// <summary>Aims at the target in sight (firing when the crosshair is on it), or turns to the nearest enemy on the map.</summary>
@@ -210,8 +237,8 @@ public sealed partial class AutoplayBot
             // A new enemy takes a moment to notice; until then the view stays where it was.
             if (Time.Now < _reactUntil) return;
             var error = AimError();
-            Want(_aimPoint, error);
-            if (fire && OnTarget()) Trigger(r, _inventory?.CurrentWeapon);
+            Want(_aimPoint + Lead, error);
+            if (fire && OnTarget() && SafeToFire()) Trigger(r, _inventory?.CurrentWeapon);
             return;
         }
         if (NearestEnemyOnMap() is { } threat) Want(threat + Vector3.UnitY * 1.4f, Vector2.Zero);
@@ -239,6 +266,7 @@ public sealed partial class AutoplayBot
     private bool OnTarget()
     {
         if (_player?.view == null) return false;
+        if (_target != null && PartsOf(_target).Vehicle) return CrosshairOn(_target);
         var to = _aimPoint - Eye;
         float d = to.Length();
         if (d < 0.01f) return true;
@@ -246,6 +274,22 @@ public sealed partial class AutoplayBot
         float allowed = MathF.Atan2(radius, d);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), _player.view.Forward), -1f, 1f));
         return off <= allowed;
+    }
+
+    /// <summary>The first thing a ray down the view meets is part of the enemy.</summary>
+    private bool CrosshairOn(SceneObject owner)
+    {
+        var view = _player!.view!;
+        return PhysicsQueries.Raycast(Eye, view.Forward, out var hit, 400f, _player.rayMask) && IsPartOf(hit.Collider, owner);
+    }
+
+    private static bool IsPartOf(Collider? collider, SceneObject owner)
+    {
+        for (var t = collider?.SceneObject.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == owner) return true;
+        }
+        return false;
     }
 
     private Vector3? NearestEnemyOnMap()

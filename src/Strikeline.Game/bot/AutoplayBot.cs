@@ -213,7 +213,7 @@ public sealed partial class AutoplayBot : Component
         }
     }
 
-    /// <summary>The HUD's buttons: armor when hurt, the rocket launcher on a rocket wave, the next weapon when one runs dry.</summary>
+    /// <summary>The HUD's buttons: armor when hurt, the rocket launcher on a rocket wave, the next weapon when one runs dry or another suits the distance.</summary>
     private void UseItems(InGameController game, KitInput r)
     {
         var wallet = WeaponsStoreController.Instance;
@@ -235,11 +235,15 @@ public sealed partial class AutoplayBot : Component
             }
         }
         var weapon = _inventory?.CurrentWeapon;
-        if (weapon != null && !IsRocketInHand && weapon.bulletsLeft <= 0 && weapon.ammo <= 0 && !weapon.Reloading && Time.Now >= _nextSwitch)
+        // The next-weapon button also puts the launcher away once the wave took the rocket button with it.
+        bool launcherLeft = IsRocketInHand && !button && rockets == 0;
+        if (weapon != null && ((!IsRocketInHand && weapon.bulletsLeft <= 0 && weapon.ammo <= 0 && !weapon.Reloading) || launcherLeft) && Time.Now >= _nextSwitch)
         {
             r.selectNextPress = true;
             _nextSwitch = Time.Now + 1f;
+            return;
         }
+        ChooseWeapon(game, r);
     }
 
     private bool IsRocketInHand => _inventory?.CurrentWeapon?.kind == WeaponKind.RocketLauncher;
@@ -271,7 +275,7 @@ public sealed partial class AutoplayBot : Component
         _triggerNow = true;
         if (weapon is { semiAuto: true } || IsRocketInHand)
         {
-            bool click = Time.Now - _lastPress >= 0.14f;
+            bool click = Time.Now - _lastPress >= ClickInterval;
             r.fireHold = r.firePress = click;
             if (click) _lastPress = Time.Now;
             return;
@@ -279,6 +283,9 @@ public sealed partial class AutoplayBot : Component
         r.fireHold = true;
         r.firePress = !_triggerHeld;
     }
+
+    /// <summary>Seconds between a person's clicks of a semi-automatic trigger.</summary>
+    private const float ClickInterval = 0.14f;
 
     private bool _triggerHeld;
     private bool _triggerNow;

@@ -21,10 +21,18 @@ public sealed class AutoplayTally
     /// <summary>Grenades that left the hand.</summary>
     public int Grenades { get; private set; }
 
-    /// <summary>Reloads started crouched (behind cover) and standing.</summary>
+    /// <summary>Reloads started crouched (behind cover) and standing; a one-rocket launcher's are not counted.</summary>
     public int ReloadsCrouched { get; private set; }
 
     public int ReloadsStanding { get; private set; }
+
+    /// <summary>Presses of the next-weapon button to change to a weapon that suits the distance.</summary>
+    public int Switches { get; private set; }
+
+    /// <summary>The weapons that fired, in the order of their first shot.</summary>
+    public IReadOnlyList<string> FiredWith => _firedWith;
+
+    private readonly List<string> _firedWith = new();
 
     /// <summary>The fastest the view was turned in one frame, in degrees a second.</summary>
     public float FastestTurn { get; private set; }
@@ -70,16 +78,21 @@ public sealed class AutoplayTally
     private void OnFired(FPSWeapon weapon)
     {
         Shots++;
+        if (!_firedWith.Contains(weapon.SceneObject.Name)) _firedWith.Add(weapon.SceneObject.Name);
         if (weapon.kind == WeaponKind.RocketLauncher) Rockets++;
     }
 
     private void OnGrenade(ThrownGrenade _) => Grenades++;
 
-    private void OnReload(FPSWeapon _)
+    private void OnReload(FPSWeapon weapon)
     {
+        // A launcher holds one rocket and loads the next itself the moment it fires: part of the shot, not a reload chosen.
+        if (weapon.kind == WeaponKind.RocketLauncher && weapon.bulletsPerClip <= 1) return;
         if (_walker is { crouched: true }) ReloadsCrouched++;
         else ReloadsStanding++;
     }
+
+    public void Switched() => Switches++;
 
     /// <summary>The view turned this many degrees a second in a frame.</summary>
     public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);

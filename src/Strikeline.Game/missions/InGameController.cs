@@ -128,9 +128,7 @@ public sealed partial class InGameController : Component
         {
             if (Prefs.GetString(list[i].Name) == WeaponsStoreController.Owned) AddToCycle(i);
         }
-        // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
-        string? required = _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
-            : routeManager is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
+        string? required = RequiredGunName;
         if (required != null)
         {
             int forced = list.FindIndex(w => w.Name == required);
@@ -141,6 +139,11 @@ public sealed partial class InGameController : Component
             }
         }
     }
+
+    /// <summary>The weapon the level puts in the player's hands whatever is equipped, or null.</summary>
+    // A route level carries its forced weapon (the truck's mounted gun) on its own manager.
+    public string? RequiredGunName => _levelManager is { isRequiredSpeceficGun: true } lm ? lm.requiredGunName
+        : routeManager is { isRequiredSpeceficGun: true } route ? route.requiredGunName : null;
 
     private void AddToCycle(int inventoryIndex)
     {

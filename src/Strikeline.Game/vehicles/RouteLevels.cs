@@ -109,7 +109,15 @@ public static class RouteLevelScenes
         LevelBuilder.BuildPlace(root, data);
         var level = new Level_Manager.Level { LevelName = data.Name, CurrentLevel = root };
         var waves = new List<SceneObject>();
-        for (int w = 0; w < data.Waves.Count; w++) waves.Add(LevelBuilder.BuildWave(root, data, w));
+        for (int w = 0; w < data.Waves.Count; w++)
+        {
+            // Built switched off: the manager opens each wave in turn, and only then do its members
+            // start. A vehicle started with the scene would lose its setting-off to the manager
+            // closing the waves, and wait where it stands for ever.
+            var wave = LevelBuilder.BuildWave(root, data, w);
+            wave.SetActive(false);
+            waves.Add(wave);
+        }
         level.Enemies = waves.ToArray();
 
         var holder = new SceneObject(SoldierSpawn.PathsObjectName + " (route)", root);

@@ -10,21 +10,16 @@ namespace Strikeline.Game.Weapons;
 /// taken again only from the frame after it was put away, once the engine has dropped it from its
 /// frame lists, as a new piece would start.
 /// </summary>
-public sealed class DebrisPool
+public sealed class DebrisPool : TemplatePool<DebrisPiece>
 {
-    private readonly Dictionary<string, Queue<DebrisPiece>> _free = new(StringComparer.Ordinal);
-
-    public static DebrisPool Of(Engine engine) => engine.Service<DebrisPool>();
-
-    /// <summary>Pieces put away and not taken again (for tests).</summary>
-    public int FreeCount => _free.Values.Sum(q => q.Count);
+    public static DebrisPool Of(Engine engine) => Of<DebrisPool>(engine);
 
     /// <summary>A piece of <paramref name="template"/> at rest where asked, live for <paramref name="lifetime"/> seconds; null when there is no such template.</summary>
     public SceneObject? Take(Engine engine, string template, Vector3 position, Quaternion rotation, float lifetime)
     {
         ArgumentNullException.ThrowIfNull(engine);
         float until = engine.Time.Now + lifetime;
-        if (_free.TryGetValue(template, out var queue))
+        if (Free.TryGetValue(template, out var queue))
         {
             while (queue.Count > 0 && queue.Peek() is var oldest && (!oldest.IsAlive() || oldest.PutAwayFrame < engine.Time.FrameCount))
             {
@@ -58,8 +53,7 @@ public sealed class DebrisPool
     {
         piece.SceneObject.SetActive(false);
         piece.PutAwayFrame = piece.SceneObject.Engine.Time.FrameCount;
-        if (!_free.TryGetValue(piece.Template!, out var queue)) _free[piece.Template!] = queue = new Queue<DebrisPiece>();
-        queue.Enqueue(piece);
+        PutAway(piece.Template!, piece);
     }
 }
 

@@ -43,6 +43,9 @@ public sealed class SoldierBullet : Component
 
     private float _travelled;
     private bool _done;
+    private Vector3 _head;
+    private Vector3 _heading;
+    private int _headVersion = -1;
 
     /// <summary>The template it was made from when pooled (null: destroyed when done).</summary>
     internal string? PoolTemplate;
@@ -73,8 +76,9 @@ public sealed class SoldierBullet : Component
         if (_done || PoolFrame == Time.FrameCount) return;
         float left = range - _travelled;
         float step = MathF.Min(speed * Time.DeltaTime, left);
-        var from = Transform.Position;
-        var dir = Transform.Forward;
+        Follow();
+        var from = _head;
+        var dir = _heading;
         if (step > 0f)
         {
             var hits = t_hits ??= new RaycastHit[MaxHits];
@@ -88,7 +92,7 @@ public sealed class SoldierBullet : Component
                 return;
             }
             Array.Clear(hits, 0, n);
-            Transform.Position = from + dir * step;
+            MoveHead(from + dir * step);
             _travelled += step;
         }
         UpdateTracer();
@@ -97,6 +101,28 @@ public sealed class SoldierBullet : Component
             _done = true;
             Finish();
         }
+    }
+
+    /// <summary>
+    /// Where the head is and which way it flies, read from the transform only when something else
+    /// moved it: a shot in flight only goes on along its line, and its own moves need no world pose
+    /// worked out again (thousands of shots are in the air in a big fight).
+    /// </summary>
+    private void Follow()
+    {
+        var t = Transform;
+        if (t.Version == _headVersion && t.Parent == null) return;
+        _head = t.Position;
+        _heading = t.Forward;
+        _headVersion = t.Version;
+    }
+
+    private void MoveHead(Vector3 at)
+    {
+        var t = Transform;
+        t.Position = at;
+        _head = at;
+        _headVersion = t.Version;
     }
 
     private void Finish()
@@ -128,7 +154,7 @@ public sealed class SoldierBullet : Component
     private void Land(in RaycastHit hit)
     {
         _done = true;
-        Transform.Position = hit.Point;
+        MoveHead(hit.Point);
         _travelled += hit.Distance;
         UpdateTracer();
         var player = hit.Collider.SceneObject.GetComponentInParent<FPSPlayer>();
@@ -140,9 +166,9 @@ public sealed class SoldierBullet : Component
     private void UpdateTracer()
     {
         if (!tracer.IsAlive()) return;
-        var head = Transform.Position;
-        tracer!.End = head;
-        tracer.Start = head - Transform.Forward * MathF.Min(tracerLength, _travelled);
+        Follow();
+        tracer!.End = _head;
+        tracer.Start = _head - _heading * MathF.Min(tracerLength, _travelled);
     }
 }
 
@@ -151,14 +177,9 @@ public sealed class SoldierBullet : Component
 /// objects. A shot is taken again only from the frame after it was put away, once the engine has
 /// dropped it from its frame lists, so a reused shot runs in the same order a new one would.
 /// </summary>
-public sealed class SoldierBulletPool
+public sealed class SoldierBulletPool : TemplatePool<SoldierBullet>
 {
-    private readonly Dictionary<string, Queue<SoldierBullet>> _free = new(StringComparer.Ordinal);
-
-    public static SoldierBulletPool Of(Engine engine) => engine.Service<SoldierBulletPool>();
-
-    /// <summary>Shots put away and not taken again (for tests).</summary>
-    public int FreeCount => _free.Values.Sum(q => q.Count);
+    public static SoldierBulletPool Of(Engine engine) => Of<SoldierBulletPool>(engine);
 
     /// <summary>
     /// A shot from <paramref name="template"/> at a muzzle, dormant until its damage and shooter are in
@@ -167,7 +188,7 @@ public sealed class SoldierBulletPool
     public SoldierBullet? Take(Engine engine, string template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (_free.TryGetValue(template, out var queue))
+        if (Free.TryGetValue(template, out var queue))
         {
             while (queue.Count > 0 && queue.Peek() is var oldest && (!oldest.IsAlive() || oldest.PoolFrame < engine.Time.FrameCount))
             {
@@ -202,7 +223,6 @@ public sealed class SoldierBulletPool
     {
         bullet.SceneObject.SetActive(false);
         bullet.PoolFrame = bullet.SceneObject.Engine.Time.FrameCount;
-        if (!_free.TryGetValue(bullet.PoolTemplate!, out var queue)) _free[bullet.PoolTemplate!] = queue = new Queue<SoldierBullet>();
-        queue.Enqueue(bullet);
+        PutAway(bullet.PoolTemplate!, bullet);
     }
 }

@@ -20,7 +20,15 @@ public sealed class EffectSystem : IEngineSystem
     private EffectSystem(Engine engine)
     {
         _engine = engine;
-        engine.Scenes.SceneLoaded += _ => Clear();
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            Clear();
+            // The pooled pieces went with the old scene's effects root; kept, they would hold it in memory.
+            ForgetDead(_freeSpots);
+            ForgetDead(_freeSpheres);
+            ForgetDead(_freeCubes);
+            ForgetDead(_freeLines);
+        };
     }
 
     public int Order => 50;
@@ -267,6 +275,14 @@ public sealed class EffectSystem : IEngineSystem
     {
         var root = new SceneObject("Effects");
         return root;
+    }
+
+    private static void ForgetDead(Stack<Particle> free)
+    {
+        if (free.All(p => p.Obj.IsAlive())) return;
+        var alive = free.Where(p => p.Obj.IsAlive()).Reverse().ToArray();
+        free.Clear();
+        foreach (var p in alive) free.Push(p);
     }
 
     private static void Release(Particle p)

@@ -44,6 +44,11 @@ public abstract class Component
     internal bool Listed { get; set; }
     internal ComponentHooks Hooks { get; set; } = null!;
 
+    /// <summary>This component's routines and delayed calls, in the order started (finished ones dropped as they are met).</summary>
+    internal List<Routine>? OwnRoutines;
+
+    internal List<RoutineScheduler.DelayedCall>? OwnCalls;
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnStarted() { }

@@ -30,6 +30,18 @@ public sealed class InstanceRegistry
         if (!_registered.TryGetValue(typeof(T), out var c) || !c.IsAlive()) _registered[typeof(T)] = instance;
     }
 
+    /// <summary>
+    /// Drops the registrations whose objects went with an unloaded scene: a level's manager left here
+    /// would hold that whole level in memory until a level of the same kind registered its own.
+    /// </summary>
+    internal void ForgetDead()
+    {
+        foreach (var (type, c) in _registered)
+        {
+            if (!c.IsAlive()) _registered.Remove(type);
+        }
+    }
+
     /// <summary>Whether a single instance of the type has claimed its role in this run.</summary>
     public bool IsClaimed<T>() where T : Component => _claimed.Contains(typeof(T));
 

@@ -62,6 +62,9 @@ public sealed class Routine
     internal Routine? Awaited;
     internal int SteppedFrame = -1;
 
+    /// <summary>Place in the order routines were started.</summary>
+    internal long Sequence;
+
     public void Stop()
     {
         if (!IsRunning) return;
@@ -79,7 +82,12 @@ public sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    private readonly List<Routine> _stopping = new();
+    private readonly Stack<List<Routine>> _scratch = new();
+    private long _started;
     private bool _dirty;
+
+    private static readonly Comparison<Routine> StartOrder = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -104,65 +112,118 @@ public sealed class RoutineScheduler
             return r;
         }
         _routines.Add(r);
+        r.Sequence = ++_started;
+        var own = owner.OwnRoutines ??= new List<Routine>();
+        own.RemoveAll(static x => !x.IsRunning);
+        own.Add(r);
         r.SteppedFrame = _engine.Time.FrameCount;
         Advance(r);
         return r;
     }
 
+    // Stopping, asking and cancelling look only at the owner's own routines and calls: a soldier's
+    // stop or a pooled shot switched off must not walk every routine of a level of soldiers.
+
     internal void Stop(Component owner, string name)
     {
-        foreach (var r in _routines)
+        var own = Running(owner);
+        if (own != null)
         {
-            if (r.IsRunning && r.Owner == owner && r.Name == name) r.Stop();
+            foreach (var r in own)
+            {
+                if (r.IsRunning && r.Name == name) r.Stop();
+            }
+            Done(own);
         }
         _dirty = true;
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _routines)
+        var own = Running(owner);
+        if (own != null)
         {
-            if (r.IsRunning && r.Owner == owner) r.Stop();
+            foreach (var r in own) r.Stop();
+            Done(own);
         }
         _dirty = true;
     }
 
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var r in _routines)
+        _stopping.Clear();
+        foreach (var c in obj.ComponentList)
         {
-            if (r.IsRunning && r.Owner.SceneObject == obj) r.Stop();
+            if (c.OwnRoutines is { Count: > 0 } own)
+            {
+                foreach (var r in own)
+                {
+                    if (r.IsRunning) _stopping.Add(r);
+                }
+            }
         }
+        // In the order they were started, as the one list of all routines would have them.
+        if (_stopping.Count > 1) _stopping.Sort(StartOrder);
+        for (int i = 0; i < _stopping.Count; i++) _stopping[i].Stop();
+        _stopping.Clear();
         _dirty = true;
     }
 
     internal bool IsRunning(Component owner, string name)
     {
-        foreach (var r in _routines)
+        if (owner.OwnRoutines == null) return false;
+        foreach (var r in owner.OwnRoutines)
         {
-            if (r.IsRunning && r.Owner == owner && r.Name == name) return true;
+            if (r.IsRunning && r.Name == name) return true;
         }
         return false;
     }
 
-    internal void CallLater(Component owner, string name, float seconds, Action action) =>
-        _calls.Add(new DelayedCall(owner, name, _engine.Time.Now + MathF.Max(0f, seconds), action));
+    internal void CallLater(Component owner, string name, float seconds, Action action)
+    {
+        var call = new DelayedCall(owner, name, _engine.Time.Now + MathF.Max(0f, seconds), action);
+        _calls.Add(call);
+        var own = owner.OwnCalls ??= new List<DelayedCall>();
+        own.RemoveAll(static c => c.Cancelled);
+        own.Add(call);
+    }
 
     internal void CancelCall(Component owner, string? name)
     {
-        foreach (var c in _calls)
+        if (owner.OwnCalls == null) return;
+        foreach (var c in owner.OwnCalls)
         {
-            if (c.Owner == owner && (name == null || c.Name == name)) c.Cancelled = true;
+            if (name == null || c.Name == name) c.Cancelled = true;
         }
+        owner.OwnCalls.RemoveAll(static c => c.Cancelled);
     }
 
     internal bool IsCallPending(Component owner, string name)
     {
-        foreach (var c in _calls)
+        if (owner.OwnCalls == null) return false;
+        foreach (var c in owner.OwnCalls)
         {
-            if (!c.Cancelled && c.Owner == owner && c.Name == name) return true;
+            if (!c.Cancelled && c.Name == name) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The owner's routines to stop, copied: a stopped routine's clean-up may start or stop others
+    /// of the same owner.
+    /// </summary>
+    private List<Routine>? Running(Component owner)
+    {
+        if (owner.OwnRoutines is not { Count: > 0 } own) return null;
+        var copy = _scratch.Count > 0 ? _scratch.Pop() : new List<Routine>();
+        copy.AddRange(own);
+        return copy;
+    }
+
+    private void Done(List<Routine> copy)
+    {
+        copy.Clear();
+        _scratch.Push(copy);
     }
 
     /// <summary>The routine stage of the frame: due delayed calls, then routines whose wait is over.</summary>
@@ -278,7 +339,7 @@ public sealed class RoutineScheduler
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    private sealed class DelayedCall(Component owner, string name, float at, Action action)
+    internal sealed class DelayedCall(Component owner, string name, float at, Action action)
     {
         public Component Owner { get; } = owner;
         public string Name { get; } = name;

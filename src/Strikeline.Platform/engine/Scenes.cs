@@ -205,6 +205,7 @@ public sealed class SceneManager
     private void UnloadActive()
     {
         foreach (var root in Active.RootObjects.ToArray()) root.DestroyNow();
+        _engine.Instances.ForgetDead();
     }
 
     private static void DiscardStaged(SceneLoad load)

@@ -9,6 +9,10 @@ namespace Strikeline.Platform;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+
+    // The children's count kept beside the list, so marking a figure's leaves dirty never loads their
+    // empty lists: posing a few hundred soldiers walks thousands of transforms a frame.
+    private int _childCount;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -209,9 +213,13 @@ public sealed class Transform
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
         SceneObject.OnParentChanged();
         MarkDirtyDeep();
         if (keepWorldPose)
@@ -270,12 +278,21 @@ public sealed class Transform
         _parent._children.Add(this);
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => RemoveChild(child);
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
+    }
 
     /// <summary>Physics colliders with a body of their own on this object: a move is reported to their world.</summary>
     internal int MoveWatchers;
 
     internal Physics.PhysicsWorld? MoveSink;
+
+    /// <summary>The one watching collider while there is exactly one (a hit box), so a move needs no search of the object's components.</summary>
+    internal Collider? SoleWatcher;
 
     /// <summary>Reported and not yet taken by the world.</summary>
     internal bool MoveQueued;
@@ -294,6 +311,7 @@ public sealed class Transform
         // A dirty transform always has dirty descendants, so the walk can stop here.
         if (_dirty) return;
         _dirty = true;
+        if (_childCount == 0) return;
         foreach (var c in _children) c.MarkDirty();
     }
 

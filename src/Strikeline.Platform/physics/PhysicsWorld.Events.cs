@@ -297,6 +297,8 @@ public sealed partial class PhysicsWorld
 
     private void GatherCandidates(in JBoundingBox box)
     {
+        // A smaller gather after a larger one would leave the tail pointing at old (even removed) shapes.
+        Array.Clear(_candidates, 0, _candidateCount);
         _candidateCount = 0;
         _gatherBox = box;
         var sink = new ProxySink(this);

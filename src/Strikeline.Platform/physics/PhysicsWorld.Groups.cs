@@ -143,14 +143,28 @@ public sealed partial class PhysicsWorld
         _dirtyGroups.Add(proxy);
     }
 
-    /// <summary>A grouped part goes where its transform says; only the group's bounds may need the tree.</summary>
+    /// <summary>
+    /// A grouped part goes where its transform says; only the group's bounds may need the tree, and
+    /// only once the part leaves them: while every part stays inside, the bounds round all of them
+    /// would be inside too, and the group would not be refitted anyway.
+    /// </summary>
     private void PlaceGroupPart(Collider c, JVector position, JQuaternion orientation)
     {
         var body = c.OwnBody!;
         body.Data.Orientation = orientation;
         body.Data.Position = position;
-        foreach (var shape in body.Shapes) shape.UpdateWorldBoundingBox();
-        MarkGroupDirty(c.Group!);
+        var group = c.Group!;
+        bool inside = group.InTree && !group.Dirty;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (inside)
+            {
+                var b = shape.WorldBoundingBox;
+                inside = LooseBounds.Inside(in b, group.WorldBoundingBox);
+            }
+        }
+        if (!inside) MarkGroupDirty(group);
     }
 
     /// <summary>Refits the groups whose parts moved out of their loose bounds (or that are new to the tree).</summary>
@@ -178,6 +192,7 @@ public sealed partial class PhysicsWorld
             if (proxy.InTree && LooseBounds.Inside(in tight, proxy.WorldBoundingBox)) continue;
             var m = new JVector(CompoundProxy.Margin, CompoundProxy.Margin, CompoundProxy.Margin);
             proxy.WorldBoundingBox = new JBoundingBox(min - m, max + m);
+            Counts.GroupRefits++;
             if (proxy.InTree)
             {
                 tree.Update(proxy);
@@ -236,6 +251,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in c.Shapes)
             {
                 if (!AcceptPart(shape)) continue;
+                Counts.PartsTested++;
                 if (!((IRayCastable)shape).RayCast(in _queryOrigin, in _queryDirection, out var normal, out float lambda)) continue;
                 if (!(lambda > 0f) || lambda > _queryMaxLambda) continue;
                 if (_partsCollectAll) AddHit(c, lambda, normal.ToV());
@@ -254,6 +270,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in c.Shapes)
             {
                 if (!AcceptPart(shape)) continue;
+                Counts.PartsTested++;
                 var sweepable = shape;
                 JVector pointB, normal;
                 float lambda;
@@ -286,15 +303,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the nearest group part beats what the tree found (nothing, or something farther).</summary>
     private bool PartHitWins(bool treeHit, float treeLambda) => _partHit != null && (!treeHit || _partLambda < treeLambda);
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is CompoundProxy g ? RayGroupParts(g) : AcceptProxy(proxy);
+    private bool RayPre(IDynamicTreeProxy proxy) => MetProxy(proxy) is CompoundProxy g ? RayGroupParts(g) : AcceptProxy(proxy);
 
-    private bool SweepPre(IDynamicTreeProxy proxy) => proxy is CompoundProxy g ? SweepGroupParts(g) : AcceptProxy(proxy);
+    private bool SweepPre(IDynamicTreeProxy proxy) => MetProxy(proxy) is CompoundProxy g ? SweepGroupParts(g) : AcceptProxy(proxy);
 
-    private bool BlockerSweepPre(IDynamicTreeProxy proxy) => proxy is CompoundProxy g ? SweepGroupParts(g) : AcceptBlocker(proxy);
+    private bool BlockerSweepPre(IDynamicTreeProxy proxy) => MetProxy(proxy) is CompoundProxy g ? SweepGroupParts(g) : AcceptBlocker(proxy);
 
-    private bool BlockerRayPre(IDynamicTreeProxy proxy) => proxy is CompoundProxy g ? RayGroupParts(g) : AcceptBlocker(proxy);
+    private bool BlockerRayPre(IDynamicTreeProxy proxy) => MetProxy(proxy) is CompoundProxy g ? RayGroupParts(g) : AcceptBlocker(proxy);
 
-    private bool StaticRayPre(IDynamicTreeProxy proxy) => proxy is CompoundProxy g ? RayGroupParts(g) : AcceptStatic(proxy);
+    private bool StaticRayPre(IDynamicTreeProxy proxy) => MetProxy(proxy) is CompoundProxy g ? RayGroupParts(g) : AcceptStatic(proxy);
+
+    private IDynamicTreeProxy MetProxy(IDynamicTreeProxy proxy)
+    {
+        Counts.ProxiesMet++;
+        return proxy;
+    }
 
     // ---- boxes -------------------------------------------------------------------------------
 

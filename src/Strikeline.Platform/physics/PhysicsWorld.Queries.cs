@@ -37,9 +37,13 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
+    /// <summary>What the queries and the groups have done so far, for measurements.</summary>
+    internal QueryCounts Counts;
+
     private void BeginQuery(int layerMask, QueryTriggers triggers, Collider? skip = null)
     {
         SyncPending();
+        Counts.Queries++;
         _queryMask = layerMask;
         _queryTriggers = triggers switch
         {
@@ -435,4 +439,20 @@ public sealed partial class PhysicsWorld
     {
         if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be positive and finite.");
     }
+}
+
+/// <summary>Running totals of the physics queries' work: read twice and subtract to measure a stretch.</summary>
+internal struct QueryCounts
+{
+    /// <summary>Queries begun.</summary>
+    public long Queries;
+
+    /// <summary>Broad-phase proxies a query reached (its ray or sweep met their bounds).</summary>
+    public long ProxiesMet;
+
+    /// <summary>Parts of collider groups tested exactly by a ray or sweep.</summary>
+    public long PartsTested;
+
+    /// <summary>Group proxies put in or refitted in the tree.</summary>
+    public long GroupRefits;
 }

@@ -127,6 +127,8 @@ public sealed partial class PhysicsWorld
         _colliderScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_colliderScratch);
         foreach (var c in _colliderScratch) Enqueue(c);
+        // Left filled, the last body's colliders would outlive their level.
+        _colliderScratch.Clear();
         MarkShapesDirty(rb);
         foreach (var j in _waitingJoints) Enqueue(j);
     }
@@ -307,6 +309,7 @@ public sealed partial class PhysicsWorld
         c.OwnIndex = _own.Count;
         _own.Add(c);
         t.MoveWatchers++;
+        t.SoleWatcher = t.MoveWatchers == 1 ? c : null;
         t.MoveSink = this;
     }
 
@@ -314,7 +317,9 @@ public sealed partial class PhysicsWorld
     {
         if (c.Group != null) LeaveGroup(c);
         if (c.OwnMotion != MotionType.Static) _movingOwn.Remove(c);
+        // Which one is left, if one is, is not known here: moves search the components again.
         c.Transform.MoveWatchers--;
+        c.Transform.SoleWatcher = null;
         ForgetShapes(c);
         Jitter.Remove(c.OwnBody!);
         c.OwnBody = null;

@@ -62,6 +62,11 @@ public sealed partial class PhysicsWorld
         {
             var t = _moved[m];
             t.MoveQueued = false;
+            if (t.SoleWatcher is { } only)
+            {
+                PushMoved(only, t);
+                continue;
+            }
             _movedScratch.Clear();
             t.SceneObject.GetComponents(_movedScratch);
             foreach (var c in _movedScratch) PushMoved(c, t);

@@ -16,10 +16,24 @@ public interface IAnalyticsOutput
     string? TakeFault() => null;
 }
 
-/// <summary>Keeps the lines in memory (tests, runs without a state folder).</summary>
+/// <summary>
+/// Keeps the lines in memory (tests, runs without a state folder, replays): the newest
+/// <see cref="Capacity"/> of them, so a long run without a file does not grow without end.
+/// </summary>
 public sealed class MemoryAnalyticsOutput : IAnalyticsOutput
 {
-    private readonly List<string> _lines = new();
+    public const int DefaultCapacity = 1024;
+
+    private readonly Queue<string> _lines = new();
+    private long _forgotten;
+
+    public MemoryAnalyticsOutput(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
 
     public IReadOnlyList<string> Lines
     {
@@ -29,11 +43,29 @@ public sealed class MemoryAnalyticsOutput : IAnalyticsOutput
         }
     }
 
+    /// <summary>The oldest lines let go to keep within <see cref="Capacity"/>.</summary>
+    public long Forgotten
+    {
+        get
+        {
+            lock (_lines) return _forgotten;
+        }
+    }
+
     public long Dropped => 0;
 
     public bool Write(string line)
     {
-        lock (_lines) _lines.Add(line);
+        ArgumentNullException.ThrowIfNull(line);
+        lock (_lines)
+        {
+            if (_lines.Count == Capacity)
+            {
+                _lines.Dequeue();
+                _forgotten++;
+            }
+            _lines.Enqueue(line);
+        }
         return true;
     }
 }

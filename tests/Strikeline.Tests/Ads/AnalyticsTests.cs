@@ -128,6 +128,16 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void Lines_kept_in_memory_are_the_newest_up_to_the_capacity()
+    {
+        var output = new MemoryAnalyticsOutput(capacity: 3);
+        for (int i = 0; i < 5; i++) Assert.True(output.Write($"{{\"n\":{i}}}"));
+        Assert.Equal(["{\"n\":2}", "{\"n\":3}", "{\"n\":4}"], output.Lines);
+        Assert.Equal(2, output.Forgotten);
+        Assert.Equal(0, output.Dropped);
+    }
+
+    [Fact]
     public void A_file_that_would_pass_its_limit_is_set_aside_as_the_one_previous_file()
     {
         using var dir = new TempFolder();

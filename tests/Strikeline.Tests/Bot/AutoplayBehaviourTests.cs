@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Strikeline.Game.Bot;
 using Strikeline.Game.Missions;
@@ -98,4 +99,77 @@ public class AutoplayFrameCostTests
         }
         Assert.True(spent == 0, $"{spent} bytes over 400 frames of the bot");
     }
+}
+
+/// <summary>
+/// The mountain fortress. The red barrel beside the cover crate inside its wall: a rocket fired into
+/// the crate from behind it, or the next enemy rocket landing there, sets the barrel off (140 hit
+/// points at its centre); the bot keeps out of its blast and fires nothing that sets it off. And the
+/// launcher the rocket button gave: once it is empty and the wave takes the button away, the
+/// next-weapon button is the only way back to the gun.
+/// </summary>
+public class AutoplayFortressTests
+{
+    private static readonly Vector3 Barrel = new(-12f, 0.45f, -10f);
+    private static readonly Vector3 BehindCrate = new(-12.5f, 0f, -6.5f);
+    private const float Blast = Strikeline.Game.Weapons.ExplosiveBarrel.Radius;
+
+    private static (TestHost Host, AutoplayBot Bot) Fortress(bool idle = true)
+    {
+        var host = new TestHost(CampaignRunFixture.Seed);
+        GameScenes.RegisterAll(host.Engine);
+        var autoplay = Autoplay.Start(host.Engine, new Autoplay { Levels = [new ShippedLevel(GameContent.CampaignGroup, 9)], Idle = idle });
+        host.Engine.Scenes.LoadNow(autoplay.FirstScene(host.Engine, out _)!);
+        host.Step(3);
+        return (host, autoplay.Bot!);
+    }
+
+    [Fact]
+    public void Cover_from_the_rocket_men_is_taken_out_of_the_barrel_s_blast()
+    {
+        var (host, bot) = Fortress();
+        using var _ = host;
+        Vector3[] rocketMen = [new(-30f, 1.55f, -20f), new(30f, 1.55f, -24f)];
+        var cover = bot.CoverAgainst(BehindCrate, rocketMen);
+        Assert.True(cover.HasValue, "no cover found near the crate");
+        float fromBarrel = Vector3.Distance(Flat(cover.Value), Flat(Barrel));
+        Assert.True(fromBarrel > Blast, $"cover at {cover.Value}, {fromBarrel:0.0} m from the red barrel");
+    }
+
+    [Theory]
+    [InlineData(true, -12.5f, -6.5f, -13f, 1.0f, -7.3f, false)] // a rocket into the crate a step away: the barrel goes off
+    [InlineData(true, -12.5f, -6.5f, -12f, 1.5f, -30f, false)] // one that grazes the crate's top bursts there all the same
+    [InlineData(true, -12.5f, -5.5f, -30f, 2.6f, -20f, true)] // well over the crate at the rocket man: it bursts far off
+    [InlineData(false, -10f, -7.5f, -12f, 0.5f, -10f, false)] // bullets into the barrel in sight beside it
+    [InlineData(false, -12.5f, -6.5f, -12f, 0.5f, -10f, true)] // the crate between takes them
+    [InlineData(false, -12.5f, -6.5f, -30f, 1.2f, -20f, true)] // bullets at the rocket man
+    public void Shots_that_set_off_the_barrel_beside_it_are_held(bool rocket, float feetX, float feetZ, float x, float y, float z, bool safe)
+    {
+        var (host, bot) = Fortress();
+        using var _ = host;
+        var feet = new Vector3(feetX, 0f, feetZ);
+        var eye = feet + Vector3.UnitY * 1.65f;
+        var direction = Vector3.Normalize(new Vector3(x, y, z) - eye);
+        Assert.Equal(safe, bot.ShotSafe(eye, feet, direction, rocket));
+    }
+
+    [Fact]
+    public void An_empty_launcher_is_put_away_once_the_rocket_button_is_gone()
+    {
+        var (host, _) = Fortress(idle: false);
+        using var __ = host;
+        host.StepSeconds(4f);
+        var game = InGameController.Instance!;
+        var inventory = game.ref_PlayerWeapon!;
+        string gun = inventory.CurrentWeapon!.SceneObject.Name;
+        game.PlayerRPGPressed();
+        host.StepSeconds(1.5f);
+        Assert.Equal("RPG", inventory.CurrentWeapon?.SceneObject.Name);
+        game.SetTotalRPGForCurrentWave(0);
+        game.ShowRPGButton(false);
+        host.StepSeconds(3f);
+        Assert.Equal(gun, inventory.CurrentWeapon?.SceneObject.Name);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

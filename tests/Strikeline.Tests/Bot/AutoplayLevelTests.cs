@@ -105,18 +105,7 @@ public sealed class CampaignRunCollection : ICollectionFixture<CampaignRunFixtur
 /// </summary>
 internal static class NotWonYet
 {
-    // The bot alone now wins routes 1, 3, 4 and 5 (seed 7); in the campaign run their pay changes what it
-    // buys, and it then reaches Survival level 3 with the Shotgun and dies there (202 bullet damage).
-    private const string RouteWon = "desert route: won by the bot alone, kept out of the campaign run because with its pay the bot buys the M4 and then the Shotgun, reaches Survival level 3 with the Shotgun and is killed there";
-    private const string Route = "desert route 2: the truck's wave is cleared now, but at seed 7 the bot ends with 10 kills (the 8 of waves 1-2 and the two soldiers of wave 3), so by count the pickup on drive_3 is what it never kills, and the level runs out its time";
-
     public static Dictionary<ShippedLevel, string> Faults() => new()
     {
-        [new ShippedLevel(GameContent.CampaignGroup, 9)] = "mountain fortress: of three tries two end with the bot killed (140-200 hit points taken, armor included, about 70% of it blasts from the vehicles, the helicopter and the rocket men) and one at the time limit with 25 kills; alone the bot also stalls in the paratrooper wave with two soldiers left at the far crates",
-        [new ShippedLevel("Mission_2", 0)] = RouteWon,
-        [new ShippedLevel("Mission_2", 1)] = Route,
-        [new ShippedLevel("Mission_2", 2)] = RouteWon,
-        [new ShippedLevel("Mission_2", 3)] = RouteWon,
-        [new ShippedLevel("Mission_2", 4)] = RouteWon,
     };
 }

@@ -49,4 +49,33 @@ public class EffectTests
         EffectSystem.Of(b.Engine).Explosion(Vector3.Zero);
         Assert.Equal(expected, b.Engine.Random.Value);
     }
+
+    [Fact]
+    public void Pooled_effects_go_with_their_scene_once_the_next_one_is_in()
+    {
+        using var host = new TestHost();
+        host.Engine.Scenes.Register("A", _ => { });
+        host.Engine.Scenes.Register("B", _ => { });
+        host.Engine.Scenes.LoadNow("A");
+        var pooled = ExplodeAndLetExpire(host);
+        Assert.NotEmpty(pooled);
+
+        host.Engine.Scenes.LoadNow("B");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(pooled, w => w.TryGetTarget(out _));
+        // The next effect makes fresh pieces in the new scene.
+        EffectSystem.Of(host.Engine).Explosion(Vector3.Zero);
+        Assert.Equal("B", host.Engine.Find("Effects")!.Scene.Name);
+    }
+
+    /// <summary>Out of line, so that no local of it holds a piece after the call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<SceneObject>> ExplodeAndLetExpire(TestHost host)
+    {
+        EffectSystem.Of(host.Engine).Explosion(Vector3.Zero);
+        host.StepSeconds(3.5f);
+        return host.Engine.Find("Effects")!.Transform.Children.Select(c => new WeakReference<SceneObject>(c.SceneObject)).ToList();
+    }
 }

@@ -95,6 +95,61 @@ public class RoutineTests
         Assert.Equal(0, host.Engine.Routines.RunningCount);
     }
 
+    private static IEnumerator CleansUp(List<string> log, string tag)
+    {
+        try
+        {
+            yield return Wait.Seconds(10f);
+        }
+        finally
+        {
+            log.Add(tag);
+        }
+    }
+
+    [Fact]
+    public void Switching_an_object_off_stops_its_components_routines_in_the_order_started_and_no_one_elses()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var a = MakeHost();
+        var second = a.SceneObject.AddComponent<Host>();
+        var other = MakeHost();
+        a.StartRoutine(CleansUp(log, "a1"));
+        second.StartRoutine(CleansUp(log, "second1"));
+        other.StartRoutine(CleansUp(log, "other"));
+        a.StartRoutine("named", CleansUp(log, "a2"));
+        second.StartRoutine(CleansUp(log, "second2"));
+
+        a.SceneObject.SetActive(false);
+
+        Assert.Equal(new[] { "a1", "second1", "a2", "second2" }, log);
+        Assert.False(a.IsRoutineRunning("named"));
+        Assert.Equal(1, host.Engine.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_finished_routine_and_a_fired_call_are_no_longer_running_or_pending()
+    {
+        using var host = new TestHost();
+        var h = MakeHost();
+        h.StartRoutine("short", Steps(h.Log, Wait.Seconds(0.1f), "s"));
+        h.CallLater("soon", 0.1f, () => h.Log.Add("called"));
+        Assert.True(h.IsRoutineRunning("short"));
+        Assert.True(h.IsCallPending("soon"));
+        host.StepSeconds(0.5f);
+        Assert.False(h.IsRoutineRunning("short"));
+        Assert.False(h.IsCallPending("soon"));
+        // Started again under the same names, they are running and pending again.
+        h.StartRoutine("short", Steps(h.Log, Wait.Seconds(0.1f), "t"));
+        h.CallLater("soon", 0.1f, () => h.Log.Add("again"));
+        Assert.True(h.IsRoutineRunning("short"));
+        Assert.True(h.IsCallPending("soon"));
+        host.StepSeconds(0.5f);
+        // Due calls run before routines in a frame.
+        Assert.Equal(new[] { "s:start", "called", "s:end", "t:start", "again", "t:end" }, h.Log);
+    }
+
     [Fact]
     public void Waits_for_a_condition_another_routine_and_the_end_of_the_frame()
     {

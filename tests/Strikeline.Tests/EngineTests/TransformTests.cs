@@ -44,6 +44,41 @@ public class TransformTests
         Near(world, parent.Transform.TransformPoint(parent.Transform.InverseTransformPoint(world)));
     }
 
+    /// <summary>A moved parent carries exactly the children it has now: after one joined, one left and one was destroyed.</summary>
+    [Fact]
+    public void A_parent_moves_the_children_it_has_after_children_come_and_go()
+    {
+        using var host = new TestHost();
+        var parent = new SceneObject("p");
+        var leaf = new SceneObject("leaf");
+        var leaving = new SceneObject("leaving", parent);
+        var doomed = new SceneObject("doomed", parent);
+        var grandchild = new SceneObject("grandchild", leaf);
+        grandchild.Transform.LocalPosition = new Vector3(0, 1, 0);
+        // Read once so that every pose is clean before the moves.
+        Near(new Vector3(0, 1, 0), grandchild.Transform.Position);
+
+        leaf.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        leaving.Transform.SetParent(null);
+        Component.Destroy(doomed);
+        host.Step();
+        Assert.Equal(1, parent.Transform.ChildCount);
+        Near(Vector3.Zero, leaf.Transform.Position);
+
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, 0), leaf.Transform.Position);
+        Near(new Vector3(5, 1, 0), grandchild.Transform.Position);
+        Near(Vector3.Zero, leaving.Transform.Position);
+        // The last child gone, the parent moves alone; one that comes back follows again.
+        leaf.Transform.SetParent(null);
+        parent.Transform.Position = new Vector3(7, 0, 0);
+        Near(new Vector3(5, 0, 0), leaf.Transform.Position);
+        leaving.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        Near(new Vector3(7, 0, 0), leaving.Transform.Position);
+        parent.Transform.Position = new Vector3(9, 0, 0);
+        Near(new Vector3(9, 0, 0), leaving.Transform.Position);
+    }
+
     //       pitch, yaw, roll
     [Theory]
     [InlineData(0f, 0f, 0f)]

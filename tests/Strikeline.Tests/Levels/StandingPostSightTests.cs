@@ -35,7 +35,7 @@ public sealed class StandingPostSightTests(ITestOutputHelper output)
     }
 
     /// <summary>The level file: a campaign level's by its number, any other level's by its scene.</summary>
-    private static string Resource(Engine engine, ShippedLevel level) =>
+    internal static string Resource(Engine engine, ShippedLevel level) =>
         level.Mission == GameContent.CampaignGroup
             ? GameContent.CampaignResource(level.Index)
             : LevelLauncher.Prepare(engine, level.Mission, level.Index, out var error) ?? throw new InvalidOperationException(error);

@@ -86,6 +86,43 @@ public class ColliderGroupTests
         Assert.Equal(plain, Run(grouped: true));
     }
 
+    /// <summary>
+    /// A part creeping a little each step, each move inside the group's loose bounds but together far
+    /// past them, is met where it is at every step, and so is its neighbour that stays put.
+    /// </summary>
+    [Fact]
+    public void A_part_that_creeps_step_by_step_is_met_where_it_is_at_every_step()
+    {
+        string Run(bool grouped)
+        {
+            using var host = new TestHost();
+            Ground();
+            var figure = Figure(grouped, Vector3.Zero);
+            var cube = figure.Transform.Find("Cube")!;
+            host.Step(5);
+            var log = new List<string>();
+            for (int k = 1; k <= 14; k++)
+            {
+                cube.LocalPosition = new Vector3(0.15f * k, 1f, 0f);
+                // One physics step a frame: queries meet colliders where the last step put them.
+                host.Step(1, Step);
+                // Just inside the cube's leading face, and just past it (over the slab's end or the ground).
+                float face = 0.15f * k + 0.5f;
+                bool inFront = Physics.Raycast(new Vector3(face - 0.05f, 5f, 0f), -Vector3.UnitY, out var a, 10f);
+                bool past = Physics.Raycast(new Vector3(face + 0.05f, 5f, 0f), -Vector3.UnitY, out var b, 10f);
+                bool slab = Physics.Raycast(new Vector3(-0.9f, 5f, 0.9f), -Vector3.UnitY, out var c, 10f);
+                log.Add($"{k}: {(inFront ? a.Collider.SceneObject.Name : "none")} {a.Distance:F3}, {(past ? b.Collider.SceneObject.Name : "none")} {b.Distance:F3}, "
+                        + $"{(slab ? c.Collider.SceneObject.Name : "none")} {c.Distance:F3}");
+            }
+            return string.Join("\n", log);
+        }
+
+        var plain = Run(grouped: false);
+        Assert.Equal(14, plain.Split('\n').Count(line => line.Contains(": Cube 3.500")));
+        Assert.DoesNotContain(", Cube", plain);
+        Assert.Equal(plain, Run(grouped: true));
+    }
+
     [Fact]
     public void A_grouped_trigger_notices_a_body_falling_into_it_and_removing_the_group_keeps_its_colliders()
     {

@@ -251,6 +251,34 @@ public class PhysicsQueryTests
         Assert.Equal(3f, hit.Distance, 3);
     }
 
+    /// <summary>Two static colliders on one object both follow its moves, and the one left after the other is removed goes on following.</summary>
+    [Fact]
+    public void Every_collider_on_a_moved_object_follows_it_and_so_does_the_last_one_left()
+    {
+        using var host = new TestHost();
+        var obj = new SceneObject("Pair");
+        var low = obj.AddComponent<BoxCollider>();
+        var high = obj.AddComponent<BoxCollider>();
+        high.Center = new Vector3(0f, 3f, 0f);
+        host.Step(1, Step);
+
+        bool Hits(Vector3 from, Collider expected) =>
+            Physics.Raycast(from, Vector3.UnitX, out var hit, 20f) && hit.Collider == expected;
+
+        obj.Transform.Position = new Vector3(10f, 0f, 0f);
+        host.Step(1, Step);
+        Assert.True(Hits(new Vector3(0f, 0f, 0f), low));
+        Assert.True(Hits(new Vector3(0f, 3f, 0f), high));
+
+        Component.Destroy(low);
+        host.Step(1, Step);
+        obj.Transform.Position = new Vector3(5f, 0f, 0f);
+        host.Step(1, Step);
+        Assert.True(Hits(new Vector3(0f, 3f, 0f), high));
+        Assert.False(Physics.Raycast(new Vector3(0f, 0f, 0f), Vector3.UnitX, 20f));
+        Assert.False(Physics.Raycast(new Vector3(8f, 3f, 0f), Vector3.UnitX, 20f));
+    }
+
     [Fact]
     public void Bad_query_input_is_refused_clearly_and_an_empty_ray_hits_nothing()
     {

@@ -71,6 +71,38 @@ public sealed partial class ReplayTests
     }
 
     [Fact]
+    public void A_recorded_bot_run_notes_its_result_and_replays_to_the_same_end_in_another_process()
+    {
+        string file = Path.Combine(TempFolder.New(), "bot.replay");
+        var options = HostOptions.Parse(["--data-dir", TempFolder.New(), "--headless", "--autoplay", "--mission", "Mission_1", "--level", "1", "--seed", "7", "--record", file], out var error);
+        Assert.True(options != null, error);
+        ulong recorded;
+        bool won;
+        using (var recorder = new DesktopHost(options!))
+        {
+            var errors = new StringWriter();
+            recorder.Errors = errors;
+            Assert.True(recorder.Run() == 0, errors.ToString());
+            // The recording ends with the result panel; the run goes on until the bot has noted the level.
+            var result = Assert.Single(recorder.Autoplay!.Results);
+            var recording = InputReplay.Of(recorder.Engine);
+            Assert.True(recording.Finished);
+            Assert.Equal(result.Won ? ReplayOutcome.Won : ReplayOutcome.Lost, recording.EndOutcome);
+            Assert.True(result.Shots > 0, result.Line);
+            recorded = recording.EndHash;
+            won = result.Won;
+        }
+
+        var (code, output) = WindowRunner.RunGameHeadless(TimeSpan.FromMinutes(2), "--headless", "--replay", file, "--state-hash");
+        Assert.True(code == 0, output);
+        Assert.Contains(won ? ", won, state hash" : ", lost, state hash", output, StringComparison.Ordinal);
+        Assert.Contains(": the same.", output, StringComparison.Ordinal);
+        var match = HashLine().Match(output);
+        Assert.True(match.Success, output);
+        Assert.Equal(recorded, ulong.Parse(match.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void A_replay_that_ends_otherwise_than_recorded_says_so_and_fails()
     {
         string file = Path.Combine(TempFolder.New(), "short.replay");

@@ -46,4 +46,25 @@ public class DebrisPoolTests
         Assert.Equal(6, host.Engine.FindAll<DebrisPiece>(includeInactive: true).Count);
         Assert.All(second, p => Assert.InRange(p.Transform.Position.X, 27f, 33f));
     }
+
+    [Fact]
+    public void Put_away_pieces_go_with_their_scene_once_the_next_one_is_in()
+    {
+        using var host = new TestHost();
+        RegisterTestTemplates(host.Engine);
+        host.Engine.Scenes.Register("A", _ => { });
+        host.Engine.Scenes.Register("B", _ => { });
+        host.Engine.Scenes.LoadNow("A");
+        var pool = DebrisPool.Of(host.Engine);
+        Blast(new Vector3(0f, 1f, 0f));
+        host.StepSeconds(0.7f);
+        Assert.Equal(6, pool.FreeCount);
+
+        // Kept, the dead pieces would hold scene A's objects until the next blast.
+        host.Engine.Scenes.LoadNow("B");
+        Assert.Equal(0, pool.FreeCount);
+        Blast(new Vector3(0f, 1f, 0f));
+        host.Step();
+        Assert.Equal(6, host.Engine.FindAll<DebrisPiece>().Count);
+    }
 }

@@ -152,6 +152,44 @@ public class ShotTests
         Assert.Equal(40f, bullet.Travelled, 3);
     }
 
+    /// <summary>
+    /// A shot flies the line it was put on: a pooled one taken again at another muzzle, facing another
+    /// way, flies from there that way, and one moved by something else in flight goes on from there.
+    /// </summary>
+    [Fact]
+    public void A_soldier_bullet_flies_from_wherever_it_was_last_put_and_the_way_it_faces()
+    {
+        using var host = Host();
+        var pool = SoldierBulletPool.Of(host.Engine);
+        var first = pool.Take(host.Engine, WeaponTemplates.SoldierBullet, Vector3.Zero, MathUtil.LookRotation(Vector3.UnitX))!;
+        first.range = 20f;
+        SoldierBulletPool.Launch(first);
+        host.StepUntil(() => !first.SceneObject.ActiveSelf, 120);
+        host.Step();
+
+        var start = new Vector3(5f, 2f, 5f);
+        var again = pool.Take(host.Engine, WeaponTemplates.SoldierBullet, start, MathUtil.LookRotation(-Vector3.UnitZ))!;
+        Assert.Same(first, again);
+        again.range = 60f;
+        SoldierBulletPool.Launch(again);
+        host.Step(10);
+        var head = again.Transform.Position;
+        Assert.Equal(start.X, head.X, 4);
+        Assert.Equal(start.Y, head.Y, 4);
+        Assert.Equal(start.Z - again.Travelled, head.Z, 3);
+        Assert.Equal(head, again.tracer!.End);
+        Assert.InRange(Vector3.Distance(head + Vector3.UnitZ * again.tracerLength, again.tracer.Start), 0f, 1e-3f);
+
+        // Put elsewhere in flight (facing the same way): it goes on from there.
+        again.Transform.Position = new Vector3(-3f, 1f, 0f);
+        float travelled = again.Travelled;
+        host.Step(3);
+        head = again.Transform.Position;
+        Assert.Equal(-3f, head.X, 4);
+        Assert.Equal(-(again.Travelled - travelled), head.Z, 3);
+        Assert.Equal(head, again.tracer.End);
+    }
+
     [Fact]
     public void The_players_rocket_launcher_fires_a_player_rocket_whose_blast_hurts_the_enemy_and_spares_the_player()
     {
