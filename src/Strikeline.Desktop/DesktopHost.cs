@@ -457,7 +457,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _renderer = new SceneRenderer();
-        _ui = new UiDrawer(DefaultContentRoot);
+        // Without MSAA the interface is kept between frames and only its changes drawn again.
+        _ui = new UiDrawer(DefaultContentRoot, keep: !_msaa);
         // The interface draws over the 3D scene, before any other overlay.
         Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
@@ -508,6 +509,8 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            // The interface's own picture is made first, so the 3D view never waits for it.
+            _ui.Prepare(Engine, w, h);
             _renderer.Draw(Engine, w, h);
             foreach (var overlay in Overlays) overlay(w, h);
             if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
