@@ -80,6 +80,8 @@ public sealed class HostageRescue : Component
     private void Free(EnemyAIController hostage)
     {
         Freed++;
+        // Unarmed, it takes no more targets: it would stand facing an enemy in sight instead of following.
+        hostage.attackRange = 0f;
         hostage.followOnUse = true;
         hostage.CommandNPC();
     }

@@ -196,8 +196,6 @@ public static class NpcTemplates
             case Kind.Hostage:
                 attack.enemyType = EnemyType.Bomber;
                 ai.standWatch = true;
-                // Unarmed: it takes no targets, or it would stand facing an enemy instead of following.
-                ai.attackRange = 0f;
                 ai.followFx1 = SoundLibrary.Get("npc_follow");
                 ai.stayFx1 = SoundLibrary.Get("npc_stay");
                 ai.alertSnds.Clear();
