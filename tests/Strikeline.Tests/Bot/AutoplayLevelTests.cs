@@ -19,14 +19,20 @@ public sealed class CampaignRunFixture
     {
         using var host = new TestHost(Seed);
         Strikeline.Game.Scenes.GameScenes.RegisterAll(host.Engine);
+        var log = new Strikeline.Platform.MemoryLogSink();
+        host.Engine.Logger.AddSink(log);
         var levels = ShippedLevels.Of(host.Engine).Where(l => !NotWonYet.Faults().ContainsKey(l)).ToList();
         var run = AutoplayRunner.Run(host.Engine, new Autoplay { Levels = levels, Shop = true });
         Results = run.Results;
         Done = run.Done;
+        Complaints = log.Lines.Where(l => l.Level >= Strikeline.Platform.LogLevel.Warning).Select(l => l.Line).ToList();
     }
 
     public IReadOnlyList<AutoplayResult> Results { get; }
     public bool Done { get; }
+
+    /// <summary>The warnings and errors logged while the run played: each is a level or the game saying something is wrong.</summary>
+    public IReadOnlyList<string> Complaints { get; }
 }
 
 /// <summary>
@@ -79,6 +85,12 @@ public sealed class AutoplayLevelTests(CampaignRunFixture campaign, ITestOutputH
         var result = campaign.Results.Single(r => r.Level == new ShippedLevel(mission, level));
         Assert.True(result.Won, result.Line);
         Assert.True(result.Shots > 0 && result.Hits > 0, result.Line);
+    }
+
+    [Fact]
+    public void The_campaign_run_plays_every_level_without_a_warning_or_an_error()
+    {
+        Assert.True(campaign.Complaints.Count == 0, string.Join("\n", campaign.Complaints.Distinct()));
     }
 
     [Theory]
