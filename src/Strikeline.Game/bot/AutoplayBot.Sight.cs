@@ -292,11 +292,13 @@ public sealed partial class AutoplayBot
         return false;
     }
 
-    private Vector3? NearestEnemyOnMap()
+    private Vector3? NearestEnemyOnMap() => NearestEnemy()?.Transform.Position;
+
+    private SceneObject? NearestEnemy()
     {
         var markers = MinimapService.Of(SceneObject.Engine).Markers;
         var at = Transform.Position;
-        Vector3? best = null;
+        SceneObject? best = null;
         float bestD = float.MaxValue;
         for (int i = 0; i < markers.Count; i++)
         {
@@ -306,7 +308,7 @@ public sealed partial class AutoplayBot
             if (d < bestD)
             {
                 bestD = d;
-                best = owner.Transform.Position;
+                best = owner;
             }
         }
         return best;

@@ -39,6 +39,18 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
     }
 
     [Fact]
+    public void Its_peeks_end_after_a_burst_short_far_off_and_longer_close()
+    {
+        var close = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.CloseBursts);
+        var far = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.FarBursts);
+        string figures = $"close {close.Bursts} bursts of {close.Mean:0.0}, far {far.Bursts} of {far.Mean:0.0}";
+        Assert.True(close.Bursts > 5 && far.Bursts > 5, figures);
+        Assert.True(far.Mean <= 4f && close.Mean > 1.5f * far.Mean, figures);
+        // Not a clip's spray in one peek: a target nearer than the one the burst began on can lengthen it a little.
+        Assert.All(campaign.Results, r => Assert.True(r.LongestBurst <= 20, $"{r.Level}: {r.LongestBurst} rounds in one peek"));
+    }
+
+    [Fact]
     public void It_misses_as_a_person_does_and_hits_as_one_who_aims()
     {
         int shots = campaign.Results.Sum(r => r.Shots), hits = campaign.Results.Sum(r => r.Hits);
