@@ -60,7 +60,7 @@ public sealed partial class AutoplayBot
     /// <summary>
     /// Rounds a person lets go in one burst at a target this far off, before ducking again: a fifth
     /// of a second of fire far away (a tap of two to four), where most rounds miss and the climb
-    /// spoils the ones after; most of a second close by. One click of a bolt or a pump far off, two
+    /// spoils the ones after; seven tenths of a second close by. One click of a bolt or a pump far off, two
     /// or three close. Scaled by the burst's own whim.
     /// </summary>
     internal static int BurstRounds(FPSWeapon weapon, float distance, float scale)

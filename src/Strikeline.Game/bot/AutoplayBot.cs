@@ -202,7 +202,7 @@ public sealed partial class AutoplayBot : Component
         if (dry && weapon!.ammo > 0) r.reloadPress = true;
         if (burstDone || Time.Now >= _phaseUntil || _peekDamage > 22f || dry)
         {
-            if (fired > 0) Tally.Burst(fired, _targetDistance);
+            if (fired > 0 && weapon is { semiAuto: false } && !IsRocketInHand) Tally.Burst(fired, _targetDistance);
             SetPhase(BotPhase.Hide, Random.Range(0.9f, 1.7f));
             _reloadAsked = dry;
             return;

@@ -34,13 +34,16 @@ public sealed class AutoplayTally
 
     private readonly List<string> _firedWith = new();
 
-    /// <summary>Peeks that let rounds go at a target within <see cref="AutoplayBot.CloseBurst"/>, and their rounds.</summary>
+    /// <summary>Within this a target counts as near for the figures, beyond <see cref="AutoplayBot.FarBurst"/> as far.</summary>
+    public const float NearBand = 25f;
+
+    /// <summary>Peeks that held the trigger of an automatic weapon at a target within <see cref="NearBand"/>, and their rounds.</summary>
     public BurstCount CloseBursts { get; private set; }
 
-    /// <summary>Peeks that let rounds go at a target beyond <see cref="AutoplayBot.FarBurst"/>, and their rounds.</summary>
+    /// <summary>Such peeks at a target beyond <see cref="AutoplayBot.FarBurst"/>, and their rounds.</summary>
     public BurstCount FarBursts { get; private set; }
 
-    /// <summary>The most rounds one peek let go.</summary>
+    /// <summary>The most rounds one such peek let go.</summary>
     public int LongestBurst { get; private set; }
 
     /// <summary>The fastest the view was turned in one frame, in degrees a second.</summary>
@@ -103,11 +106,11 @@ public sealed class AutoplayTally
 
     public void Switched() => Switches++;
 
-    /// <summary>A peek ended after these rounds at a target this far away.</summary>
+    /// <summary>A peek with a held trigger ended after these rounds at a target this far away.</summary>
     public void Burst(int rounds, float distance)
     {
         LongestBurst = Math.Max(LongestBurst, rounds);
-        if (distance < AutoplayBot.CloseBurst) CloseBursts = CloseBursts.Add(rounds);
+        if (distance < NearBand) CloseBursts = CloseBursts.Add(rounds);
         else if (distance > AutoplayBot.FarBurst) FarBursts = FarBursts.Add(rounds);
     }
 

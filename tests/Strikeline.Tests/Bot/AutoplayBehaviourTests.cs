@@ -7,12 +7,13 @@ using Strikeline.Game.Scenes;
 using Strikeline.Tests.Desktop;
 using Strikeline.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Strikeline.Tests.Bot;
 
 /// <summary>How the bot plays, read from the campaign run and from runs of its own.</summary>
 [Collection(CampaignRunFixture.Collection)]
-public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
+public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign, ITestOutputHelper output)
 {
     [Fact]
     public void It_turns_no_faster_than_a_hand_moves_a_mouse()
@@ -43,7 +44,8 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
     {
         var close = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.CloseBursts);
         var far = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.FarBursts);
-        string figures = $"close {close.Bursts} bursts of {close.Mean:0.0}, far {far.Bursts} of {far.Mean:0.0}";
+        string figures = $"near {close.Bursts} bursts of {close.Mean:0.0} rounds, far {far.Bursts} of {far.Mean:0.0}";
+        output.WriteLine(figures);
         Assert.True(close.Bursts > 5 && far.Bursts > 5, figures);
         Assert.True(far.Mean <= 4f && close.Mean > 1.5f * far.Mean, figures);
         // Not a clip's spray in one peek: a target nearer than the one the burst began on can lengthen it a little.
