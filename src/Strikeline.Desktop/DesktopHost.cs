@@ -335,7 +335,7 @@ public sealed class DesktopHost : IDisposable
         replay.StopRecording();
         if (_recordSaveFailed) code = 1;
         if (_replay != null) code = Math.Max(code, ReportReplay(replay));
-        if (Autoplay != null) ReportAutoplay(Autoplay);
+        if (Autoplay != null) ReportAutoplay(Autoplay, Options.IsAutoplayCampaign);
         ulong hash = _replay != null && replay.Finished ? replay.EndHash : Strikeline.Game.Missions.StateHash.Of(Engine);
         if (Options.StateHash) Console.WriteLine($"state hash: {hash:x16}");
         return code;
@@ -359,9 +359,10 @@ public sealed class DesktopHost : IDisposable
         return Autoplay.FirstScene(Engine, out error);
     }
 
-    private static void ReportAutoplay(Autoplay autoplay)
+    private static void ReportAutoplay(Autoplay autoplay, bool campaign)
     {
-        if (autoplay.Levels.Count == 1 && autoplay.Results.Count == 1)
+        // A campaign has printed each level's line as it ended; it closes with its table, even for a group of one level.
+        if (!campaign && autoplay.Results.Count == 1)
         {
             Console.WriteLine(autoplay.Results[0].Line);
             return;
@@ -456,7 +457,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _renderer = new SceneRenderer();
-        _ui = new UiDrawer(DefaultContentRoot);
+        // Without MSAA the interface is kept between frames and only its changes drawn again.
+        _ui = new UiDrawer(DefaultContentRoot, keep: !_msaa);
         // The interface draws over the 3D scene, before any other overlay.
         Overlays.Insert(0, (w, h) => _ui.Draw(Engine, w, h));
 
@@ -507,6 +509,8 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            // The interface's own picture is made first, so the 3D view never waits for it.
+            _ui.Prepare(Engine, w, h);
             _renderer.Draw(Engine, w, h);
             foreach (var overlay in Overlays) overlay(w, h);
             if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;

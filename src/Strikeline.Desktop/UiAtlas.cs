@@ -131,6 +131,9 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public Font Bold { get; }
 
+    /// <summary>Goes up each time outlines join the texture (its mip levels are made again then).</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Where in the atlas the outline of a glyph lies: the glyph's eight copies shifted by
     /// (±reach.X, ±reach.Y) texels, blended as eight draws of alpha <paramref name="alpha"/> would
@@ -166,6 +169,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         _wanted.Clear();
         _wantedSet.Clear();
         Raylib.GenTextureMipmaps(ref texture);
+        Version++;
         Texture = texture;
     }
 

@@ -9,10 +9,11 @@ namespace Strikeline.Desktop;
 /// <summary>
 /// Draws the interface over the 3D scene: every enabled canvas in sort order, depth-first in
 /// sibling order, with group alpha, fills, rounded corners and text in the shipped font. Create it
-/// after the window is open; call <see cref="Draw"/> each frame after the world.
-/// Everything is drawn from one texture (<see cref="UiAtlas"/>: both fonts, a white block the
-/// shapes use, outlined glyphs), so the whole interface goes to the GPU as a single batch; an
-/// outline is one quad a glyph instead of eight copies of it.
+/// after the window is open; each frame call <see cref="Prepare"/> before the world and
+/// <see cref="Draw"/> after it. Everything is drawn from one texture (<see cref="UiAtlas"/>: both
+/// fonts, a white block the shapes use, outlined glyphs), so the whole interface goes to the GPU as a
+/// single batch; an outline is one quad a glyph instead of eight copies of it. The calls go through a
+/// <see cref="UiLayer"/>, which keeps the drawn interface between frames and draws again only what changed.
 /// </summary>
 public sealed unsafe class UiDrawer : IDisposable
 {
@@ -22,29 +23,41 @@ public sealed unsafe class UiDrawer : IDisposable
     private readonly Vector2[] _polygon = new Vector2[4 * 33 + 8];
     private readonly Vector2[] _clipped = new Vector2[4 * 33 + 16];
     private readonly UiAtlas _atlas;
+    private readonly UiLayer _layer;
+    private readonly bool _keep;
+    private (int Width, int Height)? _prepared;
     private bool _disposed;
 
-    public UiDrawer(string contentRoot)
+    /// <param name="contentRoot">Where the fonts are.</param>
+    /// <param name="keep">Keep the drawn interface between frames (<see cref="UiLayer"/>); off in a window with MSAA, which smooths the edges as they are drawn.</param>
+    public UiDrawer(string contentRoot, bool keep = true)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The interface fonts need an open window: create the UiDrawer after InitWindow.");
         _atlas = new UiAtlas(Path.Combine(contentRoot, UiFonts.RegularPath), Path.Combine(contentRoot, UiFonts.BoldPath));
+        _layer = new UiLayer(_atlas);
+        _keep = keep;
         Measurer = new RaylibTextMeasurer(_atlas.Regular, _atlas.Bold);
     }
+
+    /// <summary>Tiles of the kept interface drawn again in the last frame.</summary>
+    public int RedrawnTiles => _layer.RedrawnTiles;
 
     /// <summary>Measures with the loaded fonts; <see cref="Draw"/> installs it in the engine's interface.</summary>
     public RaylibTextMeasurer Measurer { get; }
 
-    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Lays the interface out and makes its picture for this frame; call it before the 3D view is
+    /// drawn (a kept interface is drawn into its own texture meanwhile). <see cref="Draw"/> puts it on
+    /// the screen.
+    /// </summary>
+    public void Prepare(Engine engine, int screenWidth, int screenHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var ui = UiSystem.Of(engine);
         if (!ui.UsesMeasurer(Measurer)) ui.TextMeasurer = Measurer;
         ui.Layout(new Vector2(screenWidth, screenHeight));
         var items = ui.DrawList;
-        if (items.Count == 0) return;
-        // Raylib's shapes take their texels from the atlas's white block while the interface draws,
-        // so shapes and glyphs never switch textures (each switch would end the batch).
-        Raylib.SetShapesTexture(_atlas.Texture, _atlas.WhiteRect);
+        _layer.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -55,18 +68,26 @@ public sealed unsafe class UiDrawer : IDisposable
             }
         }
         if (ui.Focus.Outlined is { } focused) DrawFocus(focused, ui.Focus.OutlineColor);
-        Raylib.SetShapesTexture(default, default);
+        _layer.Update(screenWidth, screenHeight, _keep && Raylib.GetRenderWidth() == screenWidth && Raylib.GetRenderHeight() == screenHeight);
+        _prepared = (screenWidth, screenHeight);
+    }
+
+    /// <summary>Draws the interface over the 3D view (preparing it first if <see cref="Prepare"/> was not called for this frame).</summary>
+    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    {
+        if (_prepared != (screenWidth, screenHeight)) Prepare(engine, screenWidth, screenHeight);
+        _prepared = null;
+        _layer.Draw();
         // Outlines first seen this frame join the atlas now, between batches.
         Rlgl.DrawRenderBatchActive();
         _atlas.Commit();
     }
 
-
     /// <summary>
     /// The keys' focus: a ring a little outside the control, following its rounded corners, with a
     /// dark rim inside it so it reads on light and dark backgrounds alike.
     /// </summary>
-    private static void DrawFocus(UiSelectable s, Strikeline.Platform.Render.Color color)
+    private void DrawFocus(UiSelectable s, Strikeline.Platform.Render.Color color)
     {
         var r = s.Rect.LastScreenRect;
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -79,25 +100,26 @@ public sealed unsafe class UiDrawer : IDisposable
     }
 
     /// <summary>A band <paramref name="width"/> wide whose outer edge lies <paramref name="outset"/> outside <paramref name="r"/>.</summary>
-    private static void Ring(Rect r, float radius, float outset, float width, RlColor color)
+    private void Ring(Rect r, float radius, float outset, float width, RlColor color)
     {
         float inset = outset - width * 0.5f;
         var rec = new Rectangle(r.X - inset, r.Y - inset, r.Width + 2f * inset, r.Height + 2f * inset);
         float rad = radius + inset;
         if (rad <= 0.5f)
         {
-            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - outset, r.Y - outset, r.Width + 2f * outset, r.Height + 2f * outset), width, color);
+            _layer.Lines(new Rectangle(r.X - outset, r.Y - outset, r.Width + 2f * outset, r.Height + 2f * outset), width, color);
             return;
         }
         float roundness = MathF.Min(1f, rad * 2f / MathF.Min(rec.Width, rec.Height));
         int segments = Math.Clamp((int)(rad / 2f), 6, 32);
-        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, segments, width, color);
+        _layer.RoundedLines(rec, roundness, segments, width, color);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _layer.Dispose();
         _atlas.Dispose();
     }
 
@@ -139,17 +161,17 @@ public sealed unsafe class UiDrawer : IDisposable
         }
     }
 
-    private static void Shape(Rect r, float radius, RlColor color)
+    private void Shape(Rect r, float radius, RlColor color)
     {
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(rec, color);
+            _layer.Rectangle(rec, color);
             return;
         }
         float roundness = MathF.Min(1f, radius * 2f / MathF.Min(r.Width, r.Height));
         int segments = Math.Clamp((int)(radius / 2f), 6, 32);
-        Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+        _layer.Rounded(rec, roundness, segments, color);
     }
 
     /// <summary>
@@ -161,7 +183,7 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(part.X, part.Y, part.Width, part.Height), color);
+            _layer.Rectangle(new Rectangle(part.X, part.Y, part.Width, part.Height), color);
             return;
         }
         float roundness = MathF.Min(1f, radius * 2f / MathF.Min(full.Width, full.Height));
@@ -171,7 +193,7 @@ public sealed unsafe class UiDrawer : IDisposable
         float x0 = MathF.Floor(part.X), y0 = MathF.Floor(part.Y);
         var box = new Rect(x0, y0, MathF.Ceiling(part.X + part.Width) - x0, MathF.Ceiling(part.Y + part.Height) - y0);
         n = ConvexClip.ToRect(_polygon, n, box, _clipped, _polygon);
-        for (int i = 1; i + 1 < n; i++) Raylib.DrawTriangle(_polygon[0], _polygon[i + 1], _polygon[i], color);
+        for (int i = 1; i + 1 < n; i++) _layer.Triangle(_polygon[0], _polygon[i + 1], _polygon[i], color);
     }
 
     /// <summary>
@@ -213,8 +235,8 @@ public sealed unsafe class UiDrawer : IDisposable
         {
             var next = Boundary(c, half, radius, start + dir * _angles[i]);
             // Raylib keeps triangles wound anticlockwise on screen; the sweep's own turn decides the order.
-            if (clockwise) Raylib.DrawTriangle(c, next, prev, color);
-            else Raylib.DrawTriangle(c, prev, next, color);
+            if (clockwise) _layer.Triangle(c, next, prev, color);
+            else _layer.Triangle(c, prev, next, color);
             prev = next;
         }
     }
@@ -281,10 +303,10 @@ public sealed unsafe class UiDrawer : IDisposable
                 int* run = codepoints + line.Start;
                 if (effect.A > 0)
                 {
-                    if (text.Effect == TextEffect.Shadow) Raylib.DrawTextCodepoints(font, run, line.Count, pos + dist, size, 0f, effect);
+                    if (text.Effect == TextEffect.Shadow) _layer.Glyphs(text.Bold, run, line.Count, pos + dist, size, effect);
                     else Outline(text.Bold, font, run, line.Count, pos, size, dist, effect, unfaded, alpha);
                 }
-                Raylib.DrawTextCodepoints(font, run, line.Count, pos, size, 0f, color);
+                _layer.Glyphs(text.Bold, run, line.Count, pos, size, color);
             }
         }
     }
@@ -315,7 +337,7 @@ public sealed unsafe class UiDrawer : IDisposable
                 if (_atlas.Outline(bold, g, reach, unfaded, out var source))
                 {
                     var dest = new Rectangle(at.X + (glyph.OffsetX - pad - margin.X) * scale, at.Y + (glyph.OffsetY - pad - margin.Y) * scale, source.Width * scale, source.Height * scale);
-                    Raylib.DrawTexturePro(_atlas.Texture, source, dest, Vector2.Zero, 0f, tint);
+                    _layer.Sprite(source, dest, tint);
                 }
                 else
                 {
@@ -323,7 +345,7 @@ public sealed unsafe class UiDrawer : IDisposable
                     {
                         for (int dy = -1; dy <= 1; dy++)
                         {
-                            if (dx != 0 || dy != 0) Raylib.DrawTextCodepoint(font, cp, at + new Vector2(dx * dist.X, dy * dist.Y), size, effect);
+                            if (dx != 0 || dy != 0) _layer.Glyph(bold, cp, at + new Vector2(dx * dist.X, dy * dist.Y), size, effect);
                         }
                     }
                 }

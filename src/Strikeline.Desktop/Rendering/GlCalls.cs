@@ -57,6 +57,15 @@ internal sealed unsafe class GlCalls
         gl._clear(ColorBit | DepthBit | StencilBit);
     }
 
+    /// <summary>Colour only (inside the scissor box, if one is set): a texture with no depth to clear.</summary>
+    public static void ColorOnly(GlCalls? gl, Color background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        if (gl != null) gl._clear(ColorBit);
+        else Rlgl.ClearScreenBuffers();
+    }
+
     /// <summary>Depth (and stencil) only, so a camera drawn next lies over all that is drawn so far.</summary>
     public static void DepthOnly(GlCalls? gl)
     {

@@ -37,7 +37,9 @@ public sealed partial class Enemy_Controller
         }
         if (agent == null)
         {
-            Log.Warning($"{Name}: no NavAgent, so the soldier cannot walk its path.");
+            // A soldier not yet woken (a paratrooper in its harness, hit on the way down) finds its
+            // agent when it wakes and sets off then; only an awake one without an agent is a fault.
+            if (Enabled) Log.Warning($"{Name}: no NavAgent, so the soldier cannot walk its path.");
             return;
         }
         waypoints = new Transform[path.Count];

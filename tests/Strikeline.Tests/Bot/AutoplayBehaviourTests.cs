@@ -86,6 +86,16 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign, 
         Assert.True(int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture) > 0, line.Value);
     }
 
+    [Fact]
+    public void A_campaign_of_one_level_prints_its_line_once_and_closes_with_its_table()
+    {
+        var (code, output) = WindowRunner.RunGameHeadless(TimeSpan.FromMinutes(2), "--headless", "--autoplay", "campaign", "--mission", "Bonus Mission", "--seed", "7");
+        Assert.True(code == 0, output);
+        Assert.Single(Regex.Matches(output, "autoplay: Bonus Mission level 1: "));
+        Assert.Contains("| Level | Try |", output, StringComparison.Ordinal);
+        Assert.Contains("| Bonus Mission level 1 | 1 |", output, StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"autoplay: Mission_1 level 1: (won|lost), time [0-9.]+ s, kills ([0-9]+), shots [0-9]+, hits [0-9]+, head shots [0-9]+, damage taken [0-9]+, health left [0-9]+")]
     private static partial Regex AutoplayLine();
 }

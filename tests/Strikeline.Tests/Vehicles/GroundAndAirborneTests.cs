@@ -137,6 +137,43 @@ public class GroundAndAirborneTests
         Assert.Equal(1, level.Waves.GetTotalEnemiesKilled());
     }
 
+    private const string AttackingParatrooperLevel = """
+        {
+          "name": "Mission_1",
+          "playerStart": { "position": [0, 0, 0] },
+          "paths": [ { "name": "drop", "points": [0, 20, -20, 0, 10, -20, 0, 0, -20] },
+                     { "name": "run", "points": [8, 0, -14, 10, 0, -10] } ],
+          "waves": [ { "enemies": [
+            { "template": "paratrooper", "position": [0, 0, -20], "patrol": "drop", "attack": "run", "settings": { "delay": 0, "speed": 2, "soldier": { "health": 1000 } } },
+            { "template": "standIn", "position": [0, 0, -5] } ] } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_landed_paratrooper_runs_its_attack_path_even_when_it_was_hit_in_the_air(bool hitInTheAir)
+    {
+        using var host = new TestHost();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        Load(host, AttackingParatrooperLevel);
+        var para = host.Engine.FindFirst<ParachuteEnemy>()!;
+        var soldier = para.enemyController!;
+        host.StepSeconds(2f);
+        Assert.False(para.Landed);
+        // A hit alerts a soldier at once; one still in its harness has no legs to run with yet.
+        if (hitInTheAir) soldier.GetComponentInChildren<Enemy_DamageHandler>()!.ApplyDamage(5f, System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.Zero, null, true, false);
+        Assert.Equal(hitInTheAir, soldier.isEnemyAert);
+        host.StepUntil(() => para.Landed, 1200);
+        var landedAt = soldier.Transform.Position;
+        host.StepSeconds(8f);
+        Assert.True(soldier.IsAlive());
+        float moved = System.Numerics.Vector3.Distance(landedAt, soldier.Transform.Position);
+        Assert.True(moved > 3f, $"the soldier moved {moved:F1} m from where it landed");
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void A_paratrooper_killed_in_the_air_stops_its_rig_its_canopy_flies_off_and_a_landing_after_does_nothing()
     {
