@@ -234,7 +234,8 @@ public sealed partial class AutoplayBot : Component
             // when an enemy is too close for a rocket to burst anywhere but in the shooter's face.
             bool worth = HasTarget && (_targetIsRocket || _seen.Count >= 2) && _targetDistance > RocketFarEnough;
             bool tooClose = HasTarget && _targetDistance < RocketTooClose;
-            if ((!IsRocketInHand && rockets > 0 && worth && Phase == BotPhase.Peek) || (IsRocketInHand && (rockets == 0 || tooClose)))
+            // While the launcher comes up the gun is still in hand: a second press would put it back.
+            if ((!IsRocketInHand && !game.IsRocketLoaded && rockets > 0 && worth && Phase == BotPhase.Peek) || (IsRocketInHand && (rockets == 0 || tooClose)))
             {
                 r.rocketPress = true;
                 _nextRocket = Time.Now + 1.2f;
