@@ -39,6 +39,13 @@ public sealed record AutoplayResult(
     public int ReloadsCrouched { get; init; }
     public int ReloadsStanding { get; init; }
 
+    /// <summary>Bursts at close and far targets, and the longest burst of a peek.</summary>
+    public BurstCount CloseBursts { get; init; }
+
+    public BurstCount FarBursts { get; init; }
+
+    public int LongestBurst { get; init; }
+
     /// <summary>The fastest turn of the view in the level, in degrees a second.</summary>
     public float FastestTurn { get; init; }
 
@@ -196,6 +203,9 @@ public sealed class Autoplay : IEngineSystem
             ReloadsCrouched = tally?.ReloadsCrouched ?? 0,
             ReloadsStanding = tally?.ReloadsStanding ?? 0,
             FastestTurn = tally?.FastestTurn ?? 0f,
+            CloseBursts = tally?.CloseBursts ?? default,
+            FarBursts = tally?.FarBursts ?? default,
+            LongestBurst = tally?.LongestBurst ?? 0,
             FiredWith = tally == null ? "" : string.Join(", ", tally.FiredWith),
             Switches = tally?.Switches ?? 0,
         };
@@ -248,12 +258,12 @@ public sealed class Autoplay : IEngineSystem
     public static string Table(IEnumerable<AutoplayResult> results)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| Level | Try | Weapon | Fired with | Result | Time s | Kills | Shots | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| Level | Try | Weapon | Fired with | Result | Time s | Kills | Shots | Burst near/far | Hits | Head | Grenades | Rockets | Damage | Health | Cash after | Bought | Damage by |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.FiredWith.Length > 0 ? r.FiredWith : "-")} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
+                $"| {r.Level} | {r.Try} | {r.Weapon} | {(r.FiredWith.Length > 0 ? r.FiredWith : "-")} | {(r.Won ? "won" : "lost")} | {r.Seconds:0} | {r.Kills} | {r.Shots} | {r.CloseBursts.Mean:0.0}/{r.FarBursts.Mean:0.0} | {r.Hits} | {r.HeadShots} | {r.Grenades} | {r.Rockets} | {r.DamageTaken:0} | {r.HealthLeft:0} | {r.CashAfter} | {(r.Bought.Length > 0 ? r.Bought : "-")} | {r.DamageBySource} |"));
         }
         return sb.ToString();
     }

@@ -107,12 +107,50 @@ public sealed partial class AutoplayBot
         return best;
     }
 
-    /// <summary>Out of sight of everyone for a long while: walk towards the nearest enemy on the map until it comes into sight.</summary>
+    /// <summary>
+    /// Out of sight of everyone for a long while: walk towards the nearest enemy on the map until it
+    /// comes into sight, or to the nearest place it shows from when there is one (a sniper behind a
+    /// roof's parapet shows only from well back, never from the foot of the wall).
+    /// </summary>
     private void Advance()
     {
-        if (!CanWalk || NearestEnemyOnMap() is not { } enemy) return;
+        if (!CanWalk || NearestEnemy() is not { } owner) return;
+        var enemy = VantageOn(owner) ?? owner.Transform.Position;
         if (StartWalk(enemy, BotPhase.Move)) _advancing = true;
         _lastSeenAny = Time.Now;
+    }
+
+    private static readonly float[] VantageRings = [6f, 10f, 15f, 21f, 28f];
+
+    /// <summary>The nearest place to stand, by the bot's way there, from which a standing eye sees the enemy's head or body; null with none.</summary>
+    private Vector3? VantageOn(SceneObject enemy)
+    {
+        var nav = NavigationService.Of(SceneObject.Engine);
+        var parts = PartsOf(enemy);
+        var head = Centre(parts.Head, enemy, 1.7f);
+        var torso = Centre(parts.Torso, enemy, 1.25f);
+        var here = Transform.Position;
+        var centre = new Vector3(enemy.Transform.Position.X, here.Y, enemy.Transform.Position.Z);
+        GatherBarrels(centre, VantageRings[^1] + BarrelReach);
+        Vector3? best = null;
+        float bestScore = float.MaxValue;
+        foreach (float ring in VantageRings)
+        {
+            for (int k = 0; k < CoverDirections; k++)
+            {
+                float a = k * (MathF.PI * 2f / CoverDirections);
+                var probe = centre + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
+                if (!nav.SamplePosition(probe, 1.5f, out var hit)) continue;
+                var spot = hit.Position;
+                float score = Vector3.Distance(here, spot) + Vector3.Distance(spot, centre) * 0.5f;
+                if (score >= bestScore || NearBarrel(spot)) continue;
+                var eye = spot + Vector3.UnitY * StandingEye;
+                if (!InSight(eye, head, enemy) && !InSight(eye, torso, enemy)) continue;
+                bestScore = score;
+                best = spot;
+            }
+        }
+        return best;
     }
 
     private bool StartWalk(Vector3 to, BotPhase phase)

@@ -238,7 +238,9 @@ public sealed partial class AutoplayBot
             if (Time.Now < _reactUntil) return;
             var error = AimError();
             Want(_aimPoint + Lead, error);
-            if (fire && OnTarget() && SafeToFire()) Trigger(r, _inventory?.CurrentWeapon);
+            bool on = OnTarget();
+            if (fire && on && SafeToFire()) Trigger(r, _inventory?.CurrentWeapon);
+            CorrectAim(on);
             return;
         }
         if (NearestEnemyOnMap() is { } threat) Want(threat + Vector3.UnitY * 1.4f, Vector2.Zero);
@@ -250,6 +252,31 @@ public sealed partial class AutoplayBot
         float t = Time.Now - _reactUntil;
         float fade = MathF.Exp(-t * 1.1f / MathF.Max(0.05f, settleTime));
         return _firstError * fade + _steadyError;
+    }
+
+    /// <summary>Seconds a person looks at a crosshair resting beside the target before nudging it over.</summary>
+    private const float CorrectAfter = 0.4f;
+
+    private float _offTargetSince = -1f;
+
+    /// <summary>
+    /// A crosshair that settled beside the target is seen there and nudged: the wobble is drawn anew,
+    /// as large as before, rather than held off the target for the whole peek.
+    /// </summary>
+    private void CorrectAim(bool on)
+    {
+        float settled = _reactUntil + settleTime;
+        if (on || Time.Now < settled)
+        {
+            _offTargetSince = -1f;
+            return;
+        }
+        if (_offTargetSince < 0f) _offTargetSince = Time.Now;
+        else if (Time.Now - _offTargetSince >= CorrectAfter)
+        {
+            NewSteadyError();
+            _offTargetSince = -1f;
+        }
     }
 
     /// <summary>Draws the wobble anew for a burst.</summary>
@@ -292,11 +319,13 @@ public sealed partial class AutoplayBot
         return false;
     }
 
-    private Vector3? NearestEnemyOnMap()
+    private Vector3? NearestEnemyOnMap() => NearestEnemy()?.Transform.Position;
+
+    private SceneObject? NearestEnemy()
     {
         var markers = MinimapService.Of(SceneObject.Engine).Markers;
         var at = Transform.Position;
-        Vector3? best = null;
+        SceneObject? best = null;
         float bestD = float.MaxValue;
         for (int i = 0; i < markers.Count; i++)
         {
@@ -306,7 +335,7 @@ public sealed partial class AutoplayBot
             if (d < bestD)
             {
                 bestD = d;
-                best = owner.Transform.Position;
+                best = owner;
             }
         }
         return best;

@@ -52,6 +52,30 @@ public sealed partial class AutoplayBot
         return weapon.damage * weapon.pellets * share / interval * (firing / (firing + weapon.reloadTime));
     }
 
+    /// <summary>Within this a burst is as long as a person holds the trigger at all; beyond <see cref="FarBurst"/>, a tap.</summary>
+    internal const float CloseBurst = 12f;
+
+    internal const float FarBurst = 45f;
+
+    /// <summary>
+    /// Rounds a person lets go in one burst at a target this far off, before ducking again: a fifth
+    /// of a second of fire far away (a tap of two to four), where most rounds miss and the climb
+    /// spoils the ones after; seven tenths of a second close by. One click of a bolt or a pump far off, two
+    /// or three close. Scaled by the burst's own whim.
+    /// </summary>
+    internal static int BurstRounds(FPSWeapon weapon, float distance, float scale)
+    {
+        if (weapon.kind == WeaponKind.RocketLauncher) return 1;
+        float closeness = Math.Clamp((FarBurst - distance) / (FarBurst - CloseBurst), 0f, 1f);
+        if (weapon.semiAuto || weapon.pellets > 1)
+        {
+            int most = weapon.pellets > 1 ? 2 : 3;
+            return Math.Clamp((int)MathF.Round((1f + (most - 1) * closeness) * scale), 1, most);
+        }
+        float held = 0.2f + 0.5f * closeness;
+        return Math.Max(2, (int)MathF.Round(held / ShotInterval(weapon) * scale));
+    }
+
     /// <summary>Seconds a shot as the bot's trigger fires the weapon: held down, clicked, or clicked for bursts.</summary>
     private static float ShotInterval(FPSWeapon weapon)
     {

@@ -69,7 +69,8 @@ public sealed partial class AutoplayBot : Component
     public AutoplayTally Tally { get; } = new();
 
     private float _phaseUntil;
-    private int _burstLeft;
+    private int _peekShotsAt;
+    private float _burstScale = 1f;
     private float _peekDamage;
     private bool _reloadAsked;
     private float _nextArmor;
@@ -182,8 +183,8 @@ public sealed partial class AutoplayBot : Component
         if (Time.Now < _phaseUntil || (weapon?.Reloading ?? false)) return;
         _reloadAsked = false;
         _peekDamage = 0f;
-        bool single = weapon is { semiAuto: true } || weapon?.pellets > 1;
-        _burstLeft = single ? Random.Range(1, 3) : Random.Range(4, 10);
+        _peekShotsAt = Tally.Shots;
+        _burstScale = Random.Range(0.75f, 1.3f);
         NewSteadyError();
         SetPhase(BotPhase.Peek, Random.Range(2.2f, 3.4f));
     }
@@ -193,18 +194,21 @@ public sealed partial class AutoplayBot : Component
     {
         if (TryStartThrow()) return;
         var weapon = _inventory?.CurrentWeapon;
-        int before = Tally.Shots;
-        AimAtTargetOrThreat(r, fire: true);
-        r.zoomHold = HasTarget && !IsRocketInHand;
-        if (Tally.Shots > before) _burstLeft -= Tally.Shots - before;
+        // The rounds that left the barrel since the peek began: the weapon fires after the bot's frame,
+        // so this frame sees the shots of the frames before, as a player feels them go.
+        int fired = Tally.Shots - _peekShotsAt;
+        bool burstDone = weapon != null && fired >= BurstRounds(weapon, _targetDistance, _burstScale);
         bool dry = weapon != null && weapon.bulletsLeft <= 0 && !IsRocketInHand;
         if (dry && weapon!.ammo > 0) r.reloadPress = true;
-        if (_burstLeft <= 0 || Time.Now >= _phaseUntil || _peekDamage > 22f || dry)
+        if (burstDone || Time.Now >= _phaseUntil || _peekDamage > 22f || dry)
         {
+            if (fired > 0 && weapon is { semiAuto: false } && !IsRocketInHand) Tally.Burst(fired, _targetDistance);
             SetPhase(BotPhase.Hide, Random.Range(0.9f, 1.7f));
             _reloadAsked = dry;
             return;
         }
+        AimAtTargetOrThreat(r, fire: true);
+        r.zoomHold = HasTarget && !IsRocketInHand;
         // Nobody in sight for a while, or a long stand-off without a kill: go and find them, as a person would.
         if (!HasTarget && (Time.Now - _lastSeenAny > 9f || Time.Now - _lastKill > 25f))
         {
@@ -226,9 +230,12 @@ public sealed partial class AutoplayBot : Component
         bool button = game.RPGButton?.ActiveInHierarchy ?? false;
         if (Time.Now >= _nextRocket && button)
         {
-            // Up with the launcher for a rocket man or a group in sight; down again once it is empty.
-            bool worth = HasTarget && (_targetIsRocket || _seen.Count >= 2);
-            if ((!IsRocketInHand && rockets > 0 && worth && Phase == BotPhase.Peek) || (IsRocketInHand && rockets == 0))
+            // Up with the launcher for a rocket man or a group in sight; down again once it is empty, or
+            // when an enemy is too close for a rocket to burst anywhere but in the shooter's face.
+            bool worth = HasTarget && (_targetIsRocket || _seen.Count >= 2) && _targetDistance > RocketFarEnough;
+            bool tooClose = HasTarget && _targetDistance < RocketTooClose;
+            // While the launcher comes up the gun is still in hand: a second press would put it back.
+            if ((!IsRocketInHand && !game.IsRocketLoaded && rockets > 0 && worth && Phase == BotPhase.Peek) || (IsRocketInHand && (rockets == 0 || tooClose)))
             {
                 r.rocketPress = true;
                 _nextRocket = Time.Now + 1.2f;
@@ -245,6 +252,11 @@ public sealed partial class AutoplayBot : Component
         }
         ChooseWeapon(game, r);
     }
+
+    /// <summary>Nearer than this the launcher goes down for the gun; it comes up again only for a target beyond <see cref="RocketFarEnough"/>.</summary>
+    private const float RocketTooClose = 6f;
+
+    private const float RocketFarEnough = 10f;
 
     private bool IsRocketInHand => _inventory?.CurrentWeapon?.kind == WeaponKind.RocketLauncher;
 

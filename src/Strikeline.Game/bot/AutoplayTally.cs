@@ -34,6 +34,18 @@ public sealed class AutoplayTally
 
     private readonly List<string> _firedWith = new();
 
+    /// <summary>Within this a target counts as near for the figures, beyond <see cref="AutoplayBot.FarBurst"/> as far.</summary>
+    public const float NearBand = 25f;
+
+    /// <summary>Peeks that held the trigger of an automatic weapon at a target within <see cref="NearBand"/>, and their rounds.</summary>
+    public BurstCount CloseBursts { get; private set; }
+
+    /// <summary>Such peeks at a target beyond <see cref="AutoplayBot.FarBurst"/>, and their rounds.</summary>
+    public BurstCount FarBursts { get; private set; }
+
+    /// <summary>The most rounds one such peek let go.</summary>
+    public int LongestBurst { get; private set; }
+
     /// <summary>The fastest the view was turned in one frame, in degrees a second.</summary>
     public float FastestTurn { get; private set; }
 
@@ -94,8 +106,27 @@ public sealed class AutoplayTally
 
     public void Switched() => Switches++;
 
+    /// <summary>A peek with a held trigger ended after these rounds at a target this far away.</summary>
+    public void Burst(int rounds, float distance)
+    {
+        LongestBurst = Math.Max(LongestBurst, rounds);
+        if (distance < NearBand) CloseBursts = CloseBursts.Add(rounds);
+        else if (distance > AutoplayBot.FarBurst) FarBursts = FarBursts.Add(rounds);
+    }
+
     /// <summary>The view turned this many degrees a second in a frame.</summary>
     public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);
 
     private void OnDamaged(PlayerHit hit) => Hurt?.Invoke(hit.Amount);
+}
+
+/// <summary>Bursts and the rounds they let go.</summary>
+public readonly record struct BurstCount(int Bursts, int Rounds)
+{
+    public BurstCount Add(int rounds) => new(Bursts + 1, Rounds + rounds);
+
+    public static BurstCount operator +(BurstCount a, BurstCount b) => new(a.Bursts + b.Bursts, a.Rounds + b.Rounds);
+
+    /// <summary>Rounds a burst on average; 0 with none.</summary>
+    public float Mean => Bursts > 0 ? Rounds / (float)Bursts : 0f;
 }

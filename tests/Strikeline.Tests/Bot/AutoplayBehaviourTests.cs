@@ -2,17 +2,22 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Strikeline.Game.Bot;
+using Strikeline.Game.Enemies;
 using Strikeline.Game.Missions;
 using Strikeline.Game.Scenes;
+using Strikeline.Platform;
+using Strikeline.Platform.Minimap;
+using Strikeline.Platform.Navigation;
 using Strikeline.Tests.Desktop;
 using Strikeline.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Strikeline.Tests.Bot;
 
 /// <summary>How the bot plays, read from the campaign run and from runs of its own.</summary>
 [Collection(CampaignRunFixture.Collection)]
-public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
+public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign, ITestOutputHelper output)
 {
     [Fact]
     public void It_turns_no_faster_than_a_hand_moves_a_mouse()
@@ -36,6 +41,19 @@ public sealed partial class AutoplayBehaviourTests(CampaignRunFixture campaign)
         Assert.All(campaign.Results.Where(r => !r.RocketWaves), r => Assert.Equal(0, r.Rockets));
         Assert.Contains(campaign.Results, r => r.RocketWaves);
         Assert.Contains(campaign.Results, r => r.Grenades > 0);
+    }
+
+    [Fact]
+    public void Its_peeks_end_after_a_burst_short_far_off_and_longer_close()
+    {
+        var close = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.CloseBursts);
+        var far = campaign.Results.Aggregate(default(BurstCount), (sum, r) => sum + r.FarBursts);
+        string figures = $"near {close.Bursts} bursts of {close.Mean:0.0} rounds, far {far.Bursts} of {far.Mean:0.0}";
+        output.WriteLine(figures);
+        Assert.True(close.Bursts > 5 && far.Bursts > 5, figures);
+        Assert.True(far.Mean <= 4f && close.Mean > 1.5f * far.Mean, figures);
+        // Not a clip's spray in one peek: a target nearer than the one the burst began on can lengthen it a little.
+        Assert.All(campaign.Results, r => Assert.True(r.LongestBurst <= 20, $"{r.Level}: {r.LongestBurst} rounds in one peek"));
     }
 
     [Fact]
@@ -179,6 +197,39 @@ public class AutoplayFortressTests
         game.ShowRPGButton(false);
         host.StepSeconds(3f);
         Assert.Equal(gun, inventory.CurrentWeapon?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_launcher_goes_down_for_the_gun_when_an_enemy_steps_up_close()
+    {
+        var (host, bot) = Fortress();
+        using var __ = host;
+        host.StepSeconds(4f);
+        var game = InGameController.Instance!;
+        var inventory = game.ref_PlayerWeapon!;
+        string gun = inventory.CurrentWeapon!.SceneObject.Name;
+        game.ShowRPGButton(true);
+        game.PlayerRPGPressed();
+        host.StepSeconds(1.5f);
+        Assert.Equal("RPG", inventory.CurrentWeapon?.SceneObject.Name);
+        // A soldier of the first wave, three steps behind, on the open side of the cover.
+        var soldier = Assert.IsType<SceneObject>(MinimapService.Of(host.Engine).Markers
+            .Where(m => m.Kind == MarkerKind.Enemy)
+            .Select(m => m.OwnsObject ? m.Transform.Parent?.SceneObject : m.SceneObject)
+            .FirstOrDefault(o => o?.GetComponent<Enemy_Controller>() != null), exactMatch: false);
+        var player = game.Player!.Transform;
+        var front = player.Position - Vector3.Normalize(Flat(player.Forward)) * 3f;
+        if (soldier.GetComponent<NavAgent>() is { } agent) agent.Warp(front);
+        soldier.Transform.Position = front;
+        bot.idle = false;
+        // The gun is back in hand before the soldier is down (it may take the launcher again for the next group).
+        bool gunUp = false;
+        for (int f = 0; f < 180 && !gunUp && soldier.IsAlive(); f++)
+        {
+            host.Step(1);
+            gunUp = inventory.CurrentWeapon?.SceneObject.Name == gun;
+        }
+        Assert.True(gunUp, $"{inventory.CurrentWeapon?.SceneObject.Name} in hand with a soldier {Vector3.Distance(soldier.Transform.Position, player.Position):0.0} m away");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
