@@ -22,6 +22,39 @@ public sealed partial class AutoplayBot
     private const float RocketRadius = 0.1f;
 
     private readonly List<Vector3> _barrels = new();
+
+    /// <summary>A spot this close to a blast that hurt it lately is being shelled: a person moves off it.</summary>
+    private const float ShelledReach = 5f;
+
+    /// <summary>How long a blast that hurt it keeps its spot marked.</summary>
+    private const float ShelledFor = 12f;
+
+    // The last few blasts that hurt the bot, round and round: where they burst and when.
+    private readonly Vector3[] _blasts = new Vector3[4];
+    private readonly float[] _blastTimes = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    private int _nextBlast;
+
+    internal void OnBlasted(Vector3 at)
+    {
+        _blasts[_nextBlast] = at;
+        _blastTimes[_nextBlast] = Time.Now;
+        _nextBlast = (_nextBlast + 1) % _blasts.Length;
+        // Shelled where it crouches: look for other cover at once.
+        _nextCoverCheck = Time.Now;
+    }
+
+    /// <summary>A blast that hurt the bot lately burst near these feet.</summary>
+    private bool Shelled(Vector3 feet)
+    {
+        for (int i = 0; i < _blasts.Length; i++)
+        {
+            if (Time.Now - _blastTimes[i] > ShelledFor) continue;
+            var d = _blasts[i] - feet;
+            d.Y = 0f;
+            if (d.LengthSquared() < ShelledReach * ShelledReach) return true;
+        }
+        return false;
+    }
     private readonly List<Collider> _overlapScratch = new();
 
     /// <summary>Notes the live red barrels within this of a point.</summary>

@@ -50,7 +50,8 @@ public sealed partial class AutoplayBot
         var here = Transform.Position;
         GatherBarrels(here, CoverRings[^1] + BarrelReach);
         // A red barrel beside it is no cover: the next rocket that lands there sets it off.
-        if (Exposed(here, CrouchedEye) == 0 && !NearBarrel(here)) return false;
+        // Nor is a spot the shells keep landing on.
+        if (Exposed(here, CrouchedEye) == 0 && !NearBarrel(here) && !Shelled(here)) return false;
         if (FindCover(here) is not { } spot) return false;
         return StartWalk(spot, BotPhase.Move);
     }
@@ -94,7 +95,7 @@ public sealed partial class AutoplayBot
                 var probe = here + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
                 if (!nav.SamplePosition(probe, 0.8f, out var hit)) continue;
                 var spot = hit.Position;
-                if (NearBarrel(spot) || Exposed(spot, CrouchedEye) > 0) continue;
+                if (NearBarrel(spot) || Shelled(spot) || Exposed(spot, CrouchedEye) > 0) continue;
                 // Cover that lets it see nobody when standing is a hiding place, not a firing spot.
                 float score = Vector3.Distance(here, spot) + (Exposed(spot, StandingEye) == 0 ? 12f : 0f);
                 if (score < bestScore)

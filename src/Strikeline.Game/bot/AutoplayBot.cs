@@ -97,12 +97,14 @@ public sealed partial class AutoplayBot : Component
         _grenades = GetComponent<GrenadeThrower>();
         Tally.Attach(_player, _inventory);
         Tally.Hurt += OnHurt;
+        Tally.Blasted += OnBlasted;
         _phaseUntil = Time.Now + Random.Range(0.4f, 0.9f);
     }
 
     protected override void OnDestroyed()
     {
         Tally.Hurt -= OnHurt;
+        Tally.Blasted -= OnBlasted;
         Tally.Detach();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strikeline.Game.Player;
 using Strikeline.Platform.Kit;
 
@@ -54,6 +55,9 @@ public sealed class AutoplayTally
 
     /// <summary>Something hurt the player, by this much.</summary>
     public event Action<float>? Hurt;
+
+    /// <summary>A blast hurt the player, bursting here: a person feels it and sees where it landed.</summary>
+    public event Action<Vector3>? Blasted;
 
     public void Attach(FPSPlayer? player, WeaponInventory? inventory)
     {
@@ -117,7 +121,11 @@ public sealed class AutoplayTally
     /// <summary>The view turned this many degrees a second in a frame.</summary>
     public void Turned(float degreesPerSecond) => FastestTurn = MathF.Max(FastestTurn, degreesPerSecond);
 
-    private void OnDamaged(PlayerHit hit) => Hurt?.Invoke(hit.Amount);
+    private void OnDamaged(PlayerHit hit)
+    {
+        Hurt?.Invoke(hit.Amount);
+        if (hit.Cause == DamageSource.Explosion && hit.Source is { } at) Blasted?.Invoke(at);
+    }
 }
 
 /// <summary>Bursts and the rounds they let go.</summary>

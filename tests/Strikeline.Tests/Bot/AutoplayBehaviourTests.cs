@@ -164,6 +164,24 @@ public class AutoplayFortressTests
         Assert.True(fromBarrel > Blast, $"cover at {cover.Value}, {fromBarrel:0.0} m from the red barrel");
     }
 
+    [Fact]
+    public void Cover_the_shells_keep_landing_on_is_left_for_other_cover_until_the_shelling_is_old()
+    {
+        var (host, bot) = Fortress();
+        using var _ = host;
+        Vector3[] rocketMen = [new(-30f, 1.55f, -20f), new(30f, 1.55f, -24f)];
+        var first = bot.CoverAgainst(BehindCrate, rocketMen);
+        Assert.True(first.HasValue, "no cover found near the crate");
+        // A shell bursts on the crate beside that cover and hurts the bot.
+        bot.OnBlasted(first.Value + new Vector3(1.5f, 0.5f, 0f));
+        var next = bot.CoverAgainst(first.Value, rocketMen);
+        Assert.True(next.HasValue, "no other cover found");
+        float fromBlast = Vector3.Distance(Flat(next.Value), Flat(first.Value + new Vector3(1.5f, 0f, 0f)));
+        Assert.True(fromBlast > 5f, $"the next cover at {next.Value} is {fromBlast:0.0} m from the blast");
+        host.StepSeconds(13f);
+        Assert.Equal(first, bot.CoverAgainst(BehindCrate, rocketMen));
+    }
+
     [Theory]
     [InlineData(true, -12.5f, -6.5f, -13f, 1.0f, -7.3f, false)] // a rocket into the crate a step away: the barrel goes off
     [InlineData(true, -12.5f, -6.5f, -12f, 1.5f, -30f, false)] // one that grazes the crate's top bursts there all the same
