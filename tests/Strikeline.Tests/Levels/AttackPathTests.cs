@@ -25,7 +25,7 @@ public sealed class AttackPathTests
         var faults = new List<string>();
         foreach (var level in ShippedLevels.Of(engine))
         {
-            var data = LevelData.Load(engine.Content, StandingPostSightTests.Resource(engine, level));
+            var data = ShippedLevelFiles.Read(engine, level);
             var post = data.PlayerStart.Position;
             int walked = 0;
             foreach (var (wave, w) in data.Waves.Select((wave, w) => (wave, w)))

@@ -13,19 +13,7 @@ namespace Strikeline.Tests.Levels;
 /// </summary>
 public sealed class SpecialTargetTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, int> SpecialTaskLevels()
-    {
-        var data = new TheoryData<string, int>();
-        using var host = new TestHost();
-        var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
-        foreach (var level in ShippedLevels.Of(engine))
-        {
-            var file = LevelData.Load(engine.Content, StandingPostSightTests.Resource(engine, level));
-            if (file.Waves.Any(w => w.Enemies.Any(e => e.Special))) data.Add(level.Mission, level.Index);
-        }
-        return data;
-    }
+    public static TheoryData<string, int> SpecialTaskLevels() => ShippedLevelFiles.Cases(file => file.Waves.Any(w => w.Enemies.Any(e => e.Special)));
 
     [Theory]
     [MemberData(nameof(SpecialTaskLevels))]
@@ -33,12 +21,7 @@ public sealed class SpecialTargetTests(ITestOutputHelper output)
     {
         using var host = new TestHost();
         var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
-        var level = new ShippedLevel(mission, index);
-        var data = LevelData.Load(engine.Content, StandingPostSightTests.Resource(engine, level));
-        string scene = LevelLauncher.Prepare(engine, mission, index, out var error) ?? throw new InvalidOperationException(error);
-        engine.Scenes.LoadNow(scene);
-        host.Step(3);
+        var data = ShippedLevelFiles.Start(host, mission, index);
 
         var grid = NavigationService.Of(engine).Grid;
         Assert.NotNull(grid);

@@ -21,36 +21,14 @@ public sealed class StandingPostSightTests(ITestOutputHelper output)
     private const float HeadHeight = 1.6f;
 
     /// <summary>The shipped levels whose file keeps the player standing at one post.</summary>
-    public static TheoryData<string, int> StandingLevels()
-    {
-        var data = new TheoryData<string, int>();
-        using var host = new TestHost();
-        var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
-        foreach (var level in ShippedLevels.Of(engine))
-        {
-            if (LevelData.Load(engine.Content, Resource(engine, level)).Standing) data.Add(level.Mission, level.Index);
-        }
-        return data;
-    }
-
-    /// <summary>The level file: a campaign level's by its number, any other level's by its scene.</summary>
-    internal static string Resource(Engine engine, ShippedLevel level) =>
-        level.Mission == GameContent.CampaignGroup
-            ? GameContent.CampaignResource(level.Index)
-            : LevelLauncher.Prepare(engine, level.Mission, level.Index, out var error) ?? throw new InvalidOperationException(error);
+    public static TheoryData<string, int> StandingLevels() => ShippedLevelFiles.Cases(file => file.Standing);
 
     [Theory]
     [MemberData(nameof(StandingLevels))]
     public void On_a_standing_level_every_soldier_s_last_post_is_in_sight_of_the_player(string mission, int index)
     {
         using var host = new TestHost();
-        var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
-        var data = LevelData.Load(engine.Content, Resource(engine, new ShippedLevel(mission, index)));
-        string scene = LevelLauncher.Prepare(engine, mission, index, out var error) ?? throw new InvalidOperationException(error);
-        engine.Scenes.LoadNow(scene);
-        host.Step(3);
+        var data = ShippedLevelFiles.Start(host, mission, index);
 
         var player = InGameController.Instance!.Player!.GetComponent<FPSPlayer>()!;
         var eye = player.view!.Position;

@@ -21,15 +21,7 @@ namespace Strikeline.Tests.Levels;
 /// </summary>
 public sealed class WalkGridTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, int> EveryLevel()
-    {
-        var data = new TheoryData<string, int>();
-        using var host = new TestHost();
-        var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
-        foreach (var level in ShippedLevels.Of(engine)) data.Add(level.Mission, level.Index);
-        return data;
-    }
+    public static TheoryData<string, int> EveryLevel() => ShippedLevelFiles.Cases(_ => true);
 
     [Theory]
     [MemberData(nameof(EveryLevel))]
@@ -37,12 +29,8 @@ public sealed class WalkGridTests(ITestOutputHelper output)
     {
         using var host = new TestHost();
         var engine = host.Engine;
-        Strikeline.Game.Scenes.GameScenes.RegisterAll(engine);
         var level = new ShippedLevel(mission, index);
-        var data = LevelData.Load(engine.Content, StandingPostSightTests.Resource(engine, level));
-        string scene = LevelLauncher.Prepare(engine, mission, index, out var error) ?? throw new InvalidOperationException(error);
-        engine.Scenes.LoadNow(scene);
-        host.Step(3);
+        var data = ShippedLevelFiles.Start(host, mission, index);
 
         var grid = NavigationService.Of(engine).Grid;
         Assert.NotNull(grid);
