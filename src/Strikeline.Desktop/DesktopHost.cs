@@ -471,8 +471,10 @@ public sealed class DesktopHost : IDisposable
         Engine.Scenes.LoadNow(_startScene);
 
         var settings = GameSettings.Of(Engine);
-        var modes = new WindowModes(new RaylibWindow());
+        var window = new RaylibWindow();
+        var modes = new WindowModes(window);
         modes.Apply(settings);
+        var gl = GlCalls.TryLoad();
 
         var timed = Options.BenchFrames is { } benchFrames ? new FrameTimes(benchFrames) : null;
         var replay = InputReplay.Of(Engine);
@@ -483,6 +485,11 @@ public sealed class DesktopHost : IDisposable
         long drawAllocated = 0;
         const int warmup = 10;
         bool closing = false;
+        // A frame is drawn, sent to the renderer and shown one loop turn later, after the next
+        // engine frame: a software renderer colours it meanwhile on its own threads, and the input
+        // the engine reads is still polled just before it runs.
+        bool drawnFrameWaits = false;
+        var pacer = new FramePacer();
         while (true)
         {
             // A closed window still gets one last frame, so --screenshot without --frames has something to save.
@@ -493,6 +500,12 @@ public sealed class DesktopHost : IDisposable
 
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
+            if (drawnFrameWaits && modes.WouldResize(settings))
+            {
+                // The waiting picture goes out at the size it was drawn for.
+                Present(pacer, window.FrameCap);
+                drawnFrameWaits = false;
+            }
             modes.Apply(settings);
             RenderQuality.Of(Engine).Preset = QualityPreset.Of(QualityLevelNow(settings));
             long t0 = Stopwatch.GetTimestamp();
@@ -504,6 +517,7 @@ public sealed class DesktopHost : IDisposable
             if (wasPlaying && replay.Finished && replay.EndOutcome == ReplayOutcome.Unfinished) Engine.Time.Scale = 0f;
             long t1 = Stopwatch.GetTimestamp();
             ApplyCursor(input);
+            if (drawnFrameWaits) Present(pacer, window.FrameCap);
 
             bool lastFrame = closing || Engine.QuitRequested || (Options.Frames != null && FramesRun + 1 >= Options.Frames);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -514,12 +528,19 @@ public sealed class DesktopHost : IDisposable
             _renderer.Draw(Engine, w, h);
             foreach (var overlay in Overlays) overlay(w, h);
             if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (lastFrame && Options.Screenshot != null && !SaveScreenshot(Options.Screenshot))
+            bool saved = !(lastFrame && Options.Screenshot != null) || SaveScreenshot(Options.Screenshot);
+            GlCalls.Flush(gl);
+            if (lastFrame || !saved)
             {
-                Raylib.EndDrawing();
-                return 1;
+                Present(pacer, window.FrameCap);
+                if (!saved) return 1;
             }
-            Raylib.EndDrawing();
+            else
+            {
+                drawnFrameWaits = true;
+                // The input the next engine frame reads, polled as late as it can be.
+                Raylib.PollInputEvents();
+            }
             long t2 = Stopwatch.GetTimestamp();
             FramesRun++;
             if (timed != null && FramesRun > HostOptions.BenchWarmup) timed.Add(t2 - frameEnd, t1 - t0, t2 - t1);
@@ -587,6 +608,14 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The preset drawn with now: the command line's, else the setting's, else the graphics'.</summary>
     private QualityLevel QualityLevelNow(GameSettings settings) => Options.Quality ?? settings.QualityFor(_softwareRenderer);
+
+    /// <summary>Shows the drawn frame, then holds the frame cap (raylib's own wait is in the EndDrawing this loop does without).</summary>
+    private static void Present(FramePacer pacer, int frameCap)
+    {
+        Raylib.SwapScreenBuffer();
+        double wait = pacer.Next(Stopwatch.GetTimestamp(), frameCap);
+        if (wait > 0) Raylib.WaitTime(wait);
+    }
 
     private static bool SaveScreenshot(string path)
     {

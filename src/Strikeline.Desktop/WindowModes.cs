@@ -34,6 +34,9 @@ public sealed class WindowModes(IWindowBackend window)
 
     public static void Toggle(GameSettings settings) => settings.Fullscreen = !settings.Fullscreen;
 
+    /// <summary>Whether <see cref="Apply"/> would now go in or out of full screen, which resizes the window.</summary>
+    public bool WouldResize(GameSettings settings) => settings.Fullscreen != window.IsFullscreen;
+
     public void Apply(GameSettings settings)
     {
         bool full = settings.Fullscreen;
@@ -93,7 +96,42 @@ internal sealed class RaylibWindow : IWindowBackend
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    public void SetFrameCap(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+    /// <summary>The cap the host's loop holds (it shows its frames itself, so raylib's own wait never runs).</summary>
+    public int FrameCap { get; private set; }
+
+    public void SetFrameCap(int framesPerSecond) => FrameCap = Math.Max(framesPerSecond, 0);
+}
+
+/// <summary>
+/// Spaces frames for a frame cap: after each shown frame, how long to wait so that frames come no
+/// closer than one period apart. A frame that comes late waits nothing and starts the count afresh,
+/// so a slow stretch is never made up for with a burst.
+/// </summary>
+public sealed class FramePacer
+{
+    private long _last;
+    private readonly long _frequency;
+
+    public FramePacer(long ticksPerSecond = 0) => _frequency = ticksPerSecond > 0 ? ticksPerSecond : System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Seconds to wait now, <paramref name="now"/> in ticks; a cap of 0 or less waits never.</summary>
+    public double Next(long now, int cap)
+    {
+        if (cap <= 0)
+        {
+            _last = 0;
+            return 0;
+        }
+        long period = _frequency / cap;
+        if (_last != 0 && now < _last + period)
+        {
+            long target = _last + period;
+            _last = target;
+            return (target - now) / (double)_frequency;
+        }
+        _last = now;
+        return 0;
+    }
 }
 
 /// <summary>The OpenGL renderer's name, to tell a software rasterizer from a graphics card.</summary>

@@ -18,20 +18,33 @@ internal sealed unsafe class GlCalls
 
     private readonly delegate* unmanaged<uint, void> _clear;
     private readonly delegate* unmanaged<double, double, void> _depthRange;
+    private readonly delegate* unmanaged<void> _flush;
 
-    private GlCalls(delegate* unmanaged<uint, void> clear, delegate* unmanaged<double, double, void> depthRange)
+    private GlCalls(delegate* unmanaged<uint, void> clear, delegate* unmanaged<double, double, void> depthRange, delegate* unmanaged<void> flush)
     {
         _clear = clear;
         _depthRange = depthRange;
+        _flush = flush;
     }
 
-    /// <summary>The current context's glClear and glDepthRange, or null when the GL library cannot be asked (raylib's clear is used then).</summary>
+    /// <summary>The current context's glClear, glDepthRange and glFlush, or null when the GL library cannot be asked (raylib's clear is used then).</summary>
     public static GlCalls? TryLoad()
     {
         if (!NativeLibrary.TryLoad(GlRenderer.LibraryName, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glClear", out var clear)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glDepthRange", out var range)) return null;
-        return new GlCalls((delegate* unmanaged<uint, void>)clear, (delegate* unmanaged<double, double, void>)range);
+        if (!NativeLibrary.TryGetExport(handle, "glFlush", out var flush)) return null;
+        return new GlCalls((delegate* unmanaged<uint, void>)clear, (delegate* unmanaged<double, double, void>)range, (delegate* unmanaged<void>)flush);
+    }
+
+    /// <summary>
+    /// Sends what is drawn so far on its way without waiting for it: a software renderer's threads
+    /// start colouring the frame while the caller gets on with the next one.
+    /// </summary>
+    public static void Flush(GlCalls? gl)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (gl != null) gl._flush();
     }
 
     /// <summary>

@@ -217,8 +217,11 @@ public class SettingsTests
         modes.Apply(s);
         window.SetWindowSize(1000, 600); // the player dragged the window's edge
 
+        Assert.False(modes.WouldResize(s));
         WindowModes.Toggle(s); // F11
+        Assert.True(modes.WouldResize(s));
         modes.Apply(s);
+        Assert.False(modes.WouldResize(s));
         Assert.True(window.IsFullscreen);
         Assert.Equal((1920, 1080), window.WindowSize);
         Assert.True(s.Fullscreen);
@@ -233,6 +236,27 @@ public class SettingsTests
         modes.Apply(s);
         Assert.False(window.Vsync);
         Assert.Equal(144, window.Cap);
+    }
+
+    [Fact]
+    public void The_frame_cap_spaces_frames_a_period_apart_and_never_bursts_after_a_slow_one()
+    {
+        // A clock of 1000 ticks a second and a cap of 100 FPS: 10 ticks a frame.
+        var pacer = new FramePacer(ticksPerSecond: 1000);
+        var shown = new List<long>();
+        long now = 0;
+        foreach (long work in new long[] { 4, 4, 4, 25, 4, 4 })
+        {
+            now += work;
+            double wait = pacer.Next(now, cap: 100);
+            now += (long)Math.Round(wait * 1000);
+            shown.Add(now);
+        }
+        // Quick frames wait out the period; the slow one (25 ticks) waits nothing and the count starts again from it.
+        Assert.Equal(new long[] { 4, 14, 24, 49, 59, 69 }, shown);
+
+        Assert.Equal(0, pacer.Next(now + 1, cap: 0));
+        Assert.Equal(0, pacer.Next(now + 2, cap: 100)); // lifting the cap forgets the last frame
     }
 
     [Fact]
