@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<uint> _staticOpaque = new();
     private LitFrame _lit;
     private readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
+    private readonly Mesh[] _coarsePrimitives = new Mesh[PrimitiveCount];
     private readonly Texture2D _spot;
     private readonly Texture2D _square;
 
@@ -43,22 +44,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _staticVersion = -1;
     private bool _staticFine;
     private bool _staticCut;
+    private bool _staticCoarse;
     private bool _fineFigures;
+    private bool _fineRounds = true;
 
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _customSweep = new();
 
-    private readonly Dictionary<(PrimitiveShape Shape, PColor Color, bool Unlit, SurfacePattern Surface), Bucket> _buckets = new();
+    // One instanced draw per shape, light, pattern and opacity: each instance carries its own colour
+    // (see Bucket), so a level's many colours cost no extra draw calls.
+    private readonly Dictionary<(PrimitiveShape Shape, bool Opaque, bool Unlit, SurfacePattern Surface), Bucket> _buckets = new();
     private readonly List<Bucket> _activeBuckets = new();
     private readonly List<(MeshRenderer Renderer, CustomMesh Mesh)> _activeCustom = new();
-    private readonly List<(PrimitiveShape, PColor, bool, SurfacePattern)> _bucketSweep = new();
+    private readonly List<(PrimitiveShape, bool, bool, SurfacePattern)> _bucketSweep = new();
     private readonly List<RCamera> _cameras = new();
     private int _frame;
 
     public SceneRenderer()
     {
         (_single, _instanced) = Variant(QualityPreset.Low, shadows: false);
-        for (int i = 0; i < PrimitiveCount; i++) _primitives[i] = GpuMesh.Upload(PrimitiveMeshes.Get((PrimitiveShape)i));
+        for (int i = 0; i < PrimitiveCount; i++)
+        {
+            _primitives[i] = GpuMesh.Upload(PrimitiveMeshes.Get((PrimitiveShape)i));
+            var coarse = PrimitiveMeshes.Get((PrimitiveShape)i, coarse: true);
+            _coarsePrimitives[i] = ReferenceEquals(coarse, PrimitiveMeshes.Get((PrimitiveShape)i)) ? _primitives[i] : GpuMesh.Upload(coarse);
+        }
 
         // A soft round spot for flashes and smoke, and a plain square.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -96,9 +106,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         var quality = RenderQuality.Of(engine).Preset;
-        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.VertexLight != _staticCut)
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.VertexLight != _staticCut
+            || !quality.FineRounds != _staticCoarse)
         {
-            RebuildStatic(world, quality.FineOcclusion, quality.VertexLight);
+            RebuildStatic(world, quality.FineOcclusion, quality.VertexLight, coarse: !quality.FineRounds);
         }
 
         var main = FindMain(world);
@@ -110,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var effects = world.Effects;
         effects.DecalLimit = quality.Decals;
         _fineFigures = quality.FineFigures;
+        _fineRounds = quality.FineRounds;
         // A level's sky is behind every camera, including those made after the level was built.
         GlCalls.All(_gl, RaylibMath.ToRaylib((world.Settings.Sky ?? main.Background).WithAlpha(1f)));
         PrepareLight(world, main, quality, width, height);
@@ -194,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in _activeBuckets)
             {
                 if (b.Unlit) continue;
-                Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _shadow.Instanced, b.Transforms, b.Count);
+                Raylib.DrawMeshInstanced(Primitive(b.Shape), _shadow.Instanced, b.Transforms, b.Count);
                 DrawCalls++;
             }
             foreach (var (r, cm) in _activeCustom)
@@ -312,7 +324,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DisableColorBlend();
     }
 
-    private void RebuildStatic(RenderWorld world, bool fine, bool cut)
+    private Mesh Primitive(PrimitiveShape shape) => (_fineRounds ? _primitives : _coarsePrimitives)[(int)shape];
+
+    private void RebuildStatic(RenderWorld world, bool fine, bool cut, bool coarse)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
@@ -320,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var list = new List<MeshRenderer>(world.StaticCount);
         var e = world.StaticRenderers;
         while (e.MoveNext()) list.Add(e.Current);
-        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine))
+        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine, coarseRounds: coarse))
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
@@ -335,6 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticVersion = world.StaticVersion;
         _staticFine = fine;
         _staticCut = cut;
+        _staticCoarse = coarse;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
@@ -381,15 +396,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (cull && !_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
             var shape = r.Shape == PrimitiveShape.Bevel && !_fineFigures ? PrimitiveShape.Box : r.Shape;
-            var key = (shape, r.Color, r.Unlit, r.Surface);
+            var key = (shape, r.Color.A >= 1f, r.Unlit, r.Surface);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
-                bucket = new Bucket(shape, r.Color, r.Unlit, r.Surface);
+                bucket = new Bucket(shape, key.Item2, r.Unlit, r.Surface);
                 _buckets[key] = bucket;
             }
             if (bucket.Count == 0) _activeBuckets.Add(bucket);
             bucket.LastFrame = _frame;
-            bucket.Add(RaylibMath.ToRaylib(world4));
+            bucket.Add(RaylibMath.ToRaylib(world4), r.Color);
         }
     }
 
@@ -417,12 +432,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in _activeBuckets)
         {
-            if (!InPhase(b.Color.A >= 1f, phase)) continue;
-            Blend(b.Color.A < 1f);
+            if (!InPhase(b.Opaque, phase)) continue;
+            Blend(!b.Opaque);
             _instanced.SetUnlit(b.Unlit);
-            _instanced.SetColor(b.Color);
+            _instanced.SetColor(PColor.White);
             _instanced.SetSurface(b.Surface);
-            Raylib.DrawMeshInstanced(_primitives[(int)b.Shape], _instanced.Material, b.Transforms, b.Count);
+            Raylib.DrawMeshInstanced(Primitive(b.Shape), _instanced.Material, b.Transforms, b.Count);
             DrawCalls++;
         }
         ResetCollected();
@@ -613,7 +628,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!cm.Empty) Raylib.UnloadMesh(cm.Mesh);
         }
         _custom.Clear();
-        foreach (var m in _primitives) Raylib.UnloadMesh(m);
+        for (int i = 0; i < PrimitiveCount; i++)
+        {
+            if (_coarsePrimitives[i].VaoId != _primitives[i].VaoId) Raylib.UnloadMesh(_coarsePrimitives[i]);
+            Raylib.UnloadMesh(_primitives[i]);
+        }
         Raylib.UnloadTexture(_spot);
         Raylib.UnloadTexture(_square);
         foreach (var v in _variants)
@@ -635,20 +654,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Opaque;
     }
 
-    private sealed class Bucket(PrimitiveShape shape, PColor color, bool unlit, SurfacePattern surface)
+    /// <summary>
+    /// The instances of one instanced draw. Each transform is affine, so the bottom row of its
+    /// raylib-layout matrix is always 0 0 0 1: it carries the instance's colour instead, and the
+    /// instanced shader stages read it out and put the row back (see <see cref="Shaders.InstanceUnpack"/>).
+    /// </summary>
+    private sealed class Bucket(PrimitiveShape shape, bool opaque, bool unlit, SurfacePattern surface)
     {
         public PrimitiveShape Shape { get; } = shape;
         public SurfacePattern Surface { get; } = surface;
-        public PColor Color { get; } = color;
+        public bool Opaque { get; } = opaque;
         public bool Unlit { get; } = unlit;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 raylibMatrix, PColor color)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
-            Transforms[Count++] = m;
+            Transforms[Count++] = WithColor(raylibMatrix, color);
         }
+    }
+
+    /// <summary>An instance's matrix with its colour in the bottom row, as a material colour would reach the shader (in bytes).</summary>
+    internal static Matrix4x4 WithColor(Matrix4x4 raylibMatrix, PColor color)
+    {
+        raylibMatrix.M41 = PColor.ToByte(color.R) / 255f;
+        raylibMatrix.M42 = PColor.ToByte(color.G) / 255f;
+        raylibMatrix.M43 = PColor.ToByte(color.B) / 255f;
+        raylibMatrix.M44 = PColor.ToByte(color.A) / 255f;
+        return raylibMatrix;
     }
 }

@@ -33,16 +33,34 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The instanced stages' per-instance matrix: its bottom row (0 0 0 1 in any affine transform)
+    /// carries the instance's colour, which <c>placed</c> reads out before putting the row back.
+    /// </summary>
+    public const string InstanceUnpack = """
+        layout(location = 10) in mat4 instanceTransform;
+        mat4 placed(out vec4 tint)
+        {
+            mat4 m = instanceTransform;
+            tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            return m;
+        }
+        """;
+
     // raylib binds the per-instance matrix to the model-matrix location once we point it at
     // this attribute; mvp then holds only view and projection. The attribute sits at one fixed
     // location in every instanced stage: a mesh's vertex array keeps the per-instance step of the
     // location it was last drawn with, which must never land on another shader's normals or colours.
-    public const string VertexInstanced = """
+    public const string VertexInstanced = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 10) in mat4 instanceTransform;
+        {{InstanceUnpack}}
         uniform mat4 mvp;
         uniform float surfaceKind;
         out vec3 fragWorldPos;
@@ -51,10 +69,12 @@ internal static class Shaders
         out vec2 fragSurface;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 tint;
+            mat4 model = placed(tint);
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            fragColor = vertexColor;
+            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            fragColor = vertexColor * tint;
             fragSurface = vec2(surfaceKind, 0.0);
             gl_Position = mvp * world;
         }
@@ -285,19 +305,21 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 10) in mat4 instanceTransform;
+        {{InstanceUnpack}}
         uniform mat4 mvp;
         {{VertexLighting}}
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 tint;
+            mat4 model = placed(tint);
+            vec4 world = model * vec4(vertexPosition, 1.0);
             // The cofactors are the inverse transpose times the determinant: the same normal once
             // normalised (its sign kept for mirrored pieces), without a matrix inverse per vertex.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(model);
             vec3 c0 = cross(m[1], m[2]);
             mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
             float flip = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
-            fragColor = lit(vertexColor, cof * vertexNormal * flip, world.xyz, 0.0);
+            fragColor = lit(vertexColor * tint, cof * vertexNormal * flip, world.xyz, 0.0);
             gl_Position = mvp * world;
         }
         """;
@@ -316,12 +338,16 @@ internal static class Shaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string DepthVertexInstanced = """
+    public const string DepthVertexInstanced = $$"""
         #version 330
         in vec3 vertexPosition;
-        layout(location = 10) in mat4 instanceTransform;
+        {{InstanceUnpack}}
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            vec4 tint;
+            gl_Position = mvp * placed(tint) * vec4(vertexPosition, 1.0);
+        }
         """;
 
     public const string DepthFragment = """

@@ -82,12 +82,19 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshGeometry> PlaneMesh = new(BuildPlane);
     private static readonly Lazy<MeshGeometry> BevelMesh = new(() => BuildBevel(0.16f));
 
-    public static MeshGeometry Get(PrimitiveShape shape) => shape switch
+    // Round shapes with about half the facets, for a renderer that pays for every triangle. Rings and
+    // segments stay even and a multiple of four, so the shapes keep their unit extent on every axis.
+    private static readonly Lazy<MeshGeometry> CoarseSphereMesh = new(() => BuildCapsule(0f, 10, 12));
+    private static readonly Lazy<MeshGeometry> CoarseCylinderMesh = new(() => BuildCylinder(12));
+    private static readonly Lazy<MeshGeometry> CoarseCapsuleMesh = new(() => BuildCapsule(1f, 10, 12));
+
+    /// <summary>A primitive's mesh; <paramref name="coarse"/> gives spheres, cylinders and capsules fewer facets (other shapes have no coarser form).</summary>
+    public static MeshGeometry Get(PrimitiveShape shape, bool coarse = false) => shape switch
     {
         PrimitiveShape.Box => BoxMesh.Value,
-        PrimitiveShape.Sphere => SphereMesh.Value,
-        PrimitiveShape.Cylinder => CylinderMesh.Value,
-        PrimitiveShape.Capsule => CapsuleMesh.Value,
+        PrimitiveShape.Sphere => (coarse ? CoarseSphereMesh : SphereMesh).Value,
+        PrimitiveShape.Cylinder => (coarse ? CoarseCylinderMesh : CylinderMesh).Value,
+        PrimitiveShape.Capsule => (coarse ? CoarseCapsuleMesh : CapsuleMesh).Value,
         PrimitiveShape.Plane => PlaneMesh.Value,
         PrimitiveShape.Bevel => BevelMesh.Value,
         _ => throw new ArgumentException($"{shape} is not a primitive; custom meshes bring their own data.", nameof(shape)),

@@ -38,6 +38,9 @@ public sealed record QualityPreset
     /// <summary>Figures with bevelled limbs and every small piece (faces, pouches); without it boxes and the main gear only.</summary>
     public bool FineFigures { get; init; }
 
+    /// <summary>Spheres, cylinders and capsules with all their facets; without it with about half (a software renderer pays for every triangle).</summary>
+    public bool FineRounds { get; init; }
+
     /// <summary>A gradient sky with the sun's disc instead of a plain clear colour.</summary>
     public bool SkyDome { get; init; }
 
@@ -67,13 +70,13 @@ public sealed record QualityPreset
     public static readonly QualityPreset Medium = new()
     {
         Level = QualityLevel.Medium, Shadows = true, ShadowMapSize = 1024, ShadowTaps = 3, ShadowReach = 35f,
-        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
+        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, FineRounds = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 64, Debris = 20,
     };
 
     public static readonly QualityPreset High = new()
     {
         Level = QualityLevel.High, Shadows = true, ShadowMapSize = 2048, ShadowTaps = 4, ShadowReach = 45f,
-        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
+        SurfaceDetail = true, FineOcclusion = true, FineFigures = true, FineRounds = true, RichEffects = true, SkyDome = true, Msaa = true, FlashLight = true, Decals = 128, Debris = 28,
     };
 
     public static QualityPreset Of(QualityLevel level) => level switch

@@ -54,9 +54,10 @@ public static class StaticBatchBuilder
     /// <summary>
     /// Merges the renderers. <paramref name="split"/> cuts big faces into cells first, which a
     /// software renderer pays for in triangles; without it the occlusion is baked at the shapes' own
-    /// corners only (a wall still darkens towards its foot).
+    /// corners only (a wall still darkens towards its foot). <paramref name="coarseRounds"/> takes
+    /// the round shapes with fewer facets (see <see cref="PrimitiveMeshes.Get"/>).
     /// </summary>
-    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers, bool split = true)
+    public static List<StaticBatchChunk> Build(IEnumerable<MeshRenderer> renderers, bool split = true, bool coarseRounds = false)
     {
         var list = renderers as IReadOnlyList<MeshRenderer> ?? renderers.ToList();
         var occlusion = StaticOcclusion.From(list);
@@ -80,7 +81,7 @@ public static class StaticBatchBuilder
                     custom[r.Mesh] = geo;
                 }
             }
-            else geo = PrimitiveMeshes.Get(r.Shape);
+            else geo = PrimitiveMeshes.Get(r.Shape, coarseRounds);
             if (geo.VertexCount > StaticBatchChunk.MaxVertices) continue; // too big to merge; never in practice
 
             var key = (r.SceneObject.Layer, r.Unlit);

@@ -25,6 +25,22 @@ public class RaylibMathTests
     }
 
     [Fact]
+    public void An_instances_colour_rides_in_the_bottom_row_and_leaves_the_transform_as_it_was()
+    {
+        var ours = Matrix4x4.CreateScale(0.5f, 2f, 1f) * Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(-4f, 1f, 9f);
+        var plain = RaylibMath.ToRaylib(ours);
+        var packed = SceneRenderer.WithColor(plain, new Strikeline.Platform.Render.Color(1f, 0.5f, 0f, 0.25f));
+
+        // The bottom row of raylib's layout is the one the shader reads the colour from and puts back to 0 0 0 1.
+        Assert.Equal(new Vector4(0f, 0f, 0f, 1f), new Vector4(plain.M41, plain.M42, plain.M43, plain.M44));
+        Assert.Equal(new Vector4(1f, 128f / 255f, 0f, 64f / 255f), new Vector4(packed.M41, packed.M42, packed.M43, packed.M44));
+        // Every other entry is untouched: a point lands where it did (raylib's transform reads only the top three rows).
+        var p = new Vector3(0.3f, -0.2f, 0.5f);
+        AssertClose(Raymath.Vector3Transform(p, plain), Raymath.Vector3Transform(p, packed));
+        AssertClose(plain with { M41 = 0f, M42 = 0f, M43 = 0f, M44 = 1f }, packed with { M41 = 0f, M42 = 0f, M43 = 0f, M44 = 1f });
+    }
+
+    [Fact]
     public void The_projection_matches_raylibs_perspective()
     {
         var theirs = Raymath.MatrixPerspective(60.0 * Math.PI / 180.0, 16.0 / 9.0, 0.1, 250.0);

@@ -9,14 +9,18 @@ namespace Strikeline.Tests.Desktop;
 public class RenderGeometryTests
 {
     [Theory]
-    [InlineData(PrimitiveShape.Box, 1f, 1f, 1f)]
-    [InlineData(PrimitiveShape.Sphere, 1f, 1f, 1f)]
-    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, 1f)]
-    [InlineData(PrimitiveShape.Capsule, 1f, 2f, 1f)]
-    [InlineData(PrimitiveShape.Plane, 1f, 0f, 1f)]
-    public void Primitives_have_their_unit_size_centred_on_the_origin(PrimitiveShape shape, float x, float y, float z)
+    [InlineData(PrimitiveShape.Box, false, 1f, 1f, 1f)]
+    [InlineData(PrimitiveShape.Sphere, false, 1f, 1f, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, false, 1f, 2f, 1f)]
+    [InlineData(PrimitiveShape.Capsule, false, 1f, 2f, 1f)]
+    [InlineData(PrimitiveShape.Plane, false, 1f, 0f, 1f)]
+    [InlineData(PrimitiveShape.Sphere, true, 1f, 1f, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, true, 1f, 2f, 1f)]
+    [InlineData(PrimitiveShape.Capsule, true, 1f, 2f, 1f)]
+    public void Primitives_have_their_unit_size_centred_on_the_origin(PrimitiveShape shape, bool coarse, float x, float y, float z)
     {
-        var geo = PrimitiveMeshes.Get(shape);
+        // The coarse round shapes stand in for the fine ones at the same transforms: same extent.
+        var geo = PrimitiveMeshes.Get(shape, coarse);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in geo.Positions)
@@ -29,15 +33,18 @@ public class RenderGeometryTests
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Box)]
-    [InlineData(PrimitiveShape.Sphere)]
-    [InlineData(PrimitiveShape.Cylinder)]
-    [InlineData(PrimitiveShape.Capsule)]
-    public void Closed_primitives_face_outwards_with_outward_normals(PrimitiveShape shape)
+    [InlineData(PrimitiveShape.Box, false)]
+    [InlineData(PrimitiveShape.Sphere, false)]
+    [InlineData(PrimitiveShape.Cylinder, false)]
+    [InlineData(PrimitiveShape.Capsule, false)]
+    [InlineData(PrimitiveShape.Sphere, true)]
+    [InlineData(PrimitiveShape.Cylinder, true)]
+    [InlineData(PrimitiveShape.Capsule, true)]
+    public void Closed_primitives_face_outwards_with_outward_normals(PrimitiveShape shape, bool coarse)
     {
         // Counter-clockwise seen from outside: the face normal points away from the centre, and so
         // do the vertex normals. A wrong winding would be culled and show the inside.
-        var geo = PrimitiveMeshes.Get(shape);
+        var geo = PrimitiveMeshes.Get(shape, coarse);
         for (int t = 0; t < geo.Indices.Length; t += 3)
         {
             var a = geo.Positions[geo.Indices[t]];
