@@ -517,14 +517,15 @@ public sealed class DesktopHost : IDisposable
             if (wasPlaying && replay.Finished && replay.EndOutcome == ReplayOutcome.Unfinished) Engine.Time.Scale = 0f;
             long t1 = Stopwatch.GetTimestamp();
             ApplyCursor(input);
-            if (drawnFrameWaits) Present(pacer, window.FrameCap);
 
             bool lastFrame = closing || Engine.QuitRequested || (Options.Frames != null && FramesRun + 1 >= Options.Frames);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            // The interface's own picture is made first, so the 3D view never waits for it.
+            // The interface is laid out and its own picture made first, while the renderer's threads
+            // still colour the last frame; the 3D view then never waits for it.
             _ui.Prepare(Engine, w, h);
+            if (drawnFrameWaits) Present(pacer, window.FrameCap);
+            Raylib.BeginDrawing();
             _renderer.Draw(Engine, w, h);
             foreach (var overlay in Overlays) overlay(w, h);
             if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
