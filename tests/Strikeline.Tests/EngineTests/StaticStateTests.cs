@@ -41,6 +41,9 @@ public sealed class StaticStateTests
         "Strikeline.Platform.Render.PrimitiveMeshes.CapsuleMesh",
         "Strikeline.Platform.Render.PrimitiveMeshes.PlaneMesh",
         "Strikeline.Platform.Render.PrimitiveMeshes.BevelMesh",
+        "Strikeline.Platform.Render.PrimitiveMeshes.CoarseSphereMesh",
+        "Strikeline.Platform.Render.PrimitiveMeshes.CoarseCylinderMesh",
+        "Strikeline.Platform.Render.PrimitiveMeshes.CoarseCapsuleMesh",
         "Strikeline.Platform.Audio.SoundLibrary.Clips",
     ];
 
