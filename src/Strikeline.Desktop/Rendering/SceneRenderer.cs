@@ -43,7 +43,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
     private bool _staticFine;
-    private bool _staticCut;
     private bool _staticCoarse;
     private bool _fineFigures;
     private bool _fineRounds = true;
@@ -106,10 +105,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         var quality = RenderQuality.Of(engine).Preset;
-        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.VertexLight != _staticCut
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine
             || !quality.FineRounds != _staticCoarse)
         {
-            RebuildStatic(world, quality.FineOcclusion, quality.VertexLight, coarse: !quality.FineRounds);
+            RebuildStatic(world, quality.FineOcclusion, coarse: !quality.FineRounds);
         }
 
         var main = FindMain(world);
@@ -326,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh Primitive(PrimitiveShape shape) => (_fineRounds ? _primitives : _coarsePrimitives)[(int)shape];
 
-    private void RebuildStatic(RenderWorld world, bool fine, bool cut, bool coarse)
+    private void RebuildStatic(RenderWorld world, bool fine, bool coarse)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
@@ -339,7 +338,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
             bool opaque = AllOpaque(chunk.Colors);
-            if (cut) Tessellate.LongEdges(chunk, Shaders.MaxFogEdge);
             if (opaque) TriangleOrder.HighFirst(chunk);
             var uploaded = GpuMesh.Upload(chunk);
             if (opaque) _staticOpaque.Add(uploaded.VaoId);
@@ -348,7 +346,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
         _staticFine = fine;
-        _staticCut = cut;
         _staticCoarse = coarse;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }

@@ -252,12 +252,12 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Longest edge, in metres, the static geometry keeps where the fog is worked out per vertex: its error across one is under a percent.</summary>
-    public const float MaxFogEdge = 16f;
-
-    // The vertex-lit stages (Low): light, occlusion and fog per vertex, so a software renderer only
-    // copies a colour per pixel. Our faces are flat (one normal a face), so the light is what the
-    // per-pixel stage gives; the fog is near enough once no edge is long (see MaxFogEdge).
+    // The vertex-lit stages (Low): light and occlusion per vertex, so a software renderer does next
+    // to nothing per pixel. Our faces are flat (one normal a face), so the light is what the per-pixel
+    // stage gives. The fog is the one thing left per pixel: the distance is not linear across a
+    // triangle, but the offset from the camera is, so it is passed along and measured per pixel, and
+    // long faces need no cutting (cut faces cost the renderer's one submitting thread far more than
+    // its many colouring threads pay for the fog).
     private const string VertexLighting = """
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -265,21 +265,22 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 groundColor;
         uniform vec3 cameraPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
         uniform int unlit;
         out vec4 fragColor;
+        out vec3 fragOffset;
         vec4 lit(vec4 vertexColor, vec3 normal, vec3 world, float shut)
         {
             vec4 base = vertexColor * colDiffuse;
+            // Unlit glows take no fog either: at no offset the fog never starts.
+            fragOffset = vec3(0.0);
             if (unlit != 0) return base;
+            fragOffset = world - cameraPos;
             vec3 n = normalize(normal);
             float open = 1.0 - shut * 0.8;
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = mix(groundColor, ambientColor * 1.15, sky) * open + lightColor * diffuse * mix(1.0, open, 0.35);
-            float fog = clamp((length(world - cameraPos) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
-            return vec4(mix(base.rgb * light, fogColor, fog), base.a);
+            return vec4(base.rgb * light, base.a);
         }
         """;
 
@@ -327,8 +328,15 @@ internal static class Shaders
     public const string VertexLitFragment = """
         #version 330
         in vec4 fragColor;
+        in vec3 fragOffset;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        void main()
+        {
+            float fog = clamp((length(fragOffset) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+        }
         """;
 
     public const string DepthVertexSingle = """

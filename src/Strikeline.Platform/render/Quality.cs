@@ -44,7 +44,7 @@ public sealed record QualityPreset
     /// <summary>A gradient sky with the sun's disc instead of a plain clear colour.</summary>
     public bool SkyDome { get; init; }
 
-    /// <summary>Light and fog worked out per vertex, long static edges cut so the fog holds: a software renderer then only copies a colour per pixel.</summary>
+    /// <summary>Light worked out per vertex and only the fog per pixel: a software renderer then does next to nothing per pixel.</summary>
     public bool VertexLight { get; init; }
 
     /// <summary>Multisampled edges (fixed when the window opens).</summary>

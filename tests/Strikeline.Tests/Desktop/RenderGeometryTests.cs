@@ -135,54 +135,6 @@ public class RenderGeometryTests
         }
     }
 
-    [Theory]
-    [InlineData(PrimitiveShape.Plane, 200f, 1f, 200f)]
-    [InlineData(PrimitiveShape.Box, 30f, 3f, 12f)]
-    [InlineData(PrimitiveShape.Box, 1f, 1f, 1f)]
-    public void Long_static_edges_are_cut_for_the_vertex_fog_without_gaps_or_turned_faces(PrimitiveShape shape, float x, float y, float z)
-    {
-        using var host = new TestHost();
-        var r = Renderer("ground", shape, Vector3.Zero, Color.White, isStatic: true);
-        r.Transform.LocalScale = new Vector3(x, y, z);
-        // Low's static set: faces whole, not cut into occlusion cells.
-        var chunk = Assert.Single(StaticBatchBuilder.Build([r], split: false));
-        float area = Area(chunk, out var facing);
-        Strikeline.Desktop.Rendering.Tessellate.LongEdges(chunk, 16f);
-        Assert.Equal(area, Area(chunk, out var after), area * 1e-4f);
-        Assert.True(Vector3.Distance(facing, after) <= MathF.Max(1e-3f, facing.Length() * 1e-4f), $"facing {facing} became {after}");
-        Assert.Equal(chunk.Positions.Count, chunk.Normals.Count);
-        Assert.Equal(chunk.Positions.Count * 4, chunk.Colors.Count);
-        Assert.Equal(chunk.Positions.Count, chunk.Surface.Count);
-        var edges = new Dictionary<(Vector3, Vector3), int>();
-        for (int t = 0; t < chunk.Indices.Count; t += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                var a = chunk.Positions[chunk.Indices[t + k]];
-                var b = chunk.Positions[chunk.Indices[t + (k + 1) % 3]];
-                Assert.True(Vector3.Distance(a, b) <= 16f + 1e-3f, $"edge {a}-{b} is longer than 16 m");
-                var key = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z))) ? (a, b) : (b, a);
-                edges[key] = edges.GetValueOrDefault(key) + 1;
-            }
-        }
-        // A closed box stays closed: every edge is shared by exactly two triangles (a cut on one side is a cut on the other).
-        if (shape == PrimitiveShape.Box) Assert.All(edges.Values, n => Assert.Equal(2, n));
-    }
-
-    private static float Area(StaticBatchChunk chunk, out Vector3 facing)
-    {
-        float area = 0f;
-        facing = Vector3.Zero;
-        for (int t = 0; t < chunk.Indices.Count; t += 3)
-        {
-            var a = chunk.Positions[chunk.Indices[t]];
-            var cross = Vector3.Cross(chunk.Positions[chunk.Indices[t + 1]] - a, chunk.Positions[chunk.Indices[t + 2]] - a);
-            area += cross.Length() * 0.5f;
-            facing += cross * 0.5f;
-        }
-        return area;
-    }
-
     [Fact]
     public void Static_triangles_are_drawn_highest_first_and_none_is_lost_or_turned()
     {
