@@ -224,6 +224,7 @@ public static class LevelBuilder
             r.Color = data.GroundColor;
             r.Surface = data.GroundMaterial;
             r.IsStatic = true;
+            r.IsGround = true;
             r.Transform.LocalScale = new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y);
         });
         ground.SceneObject.Layer = WorldLayer;

@@ -75,6 +75,7 @@ public sealed class MeshRenderer : Component
     private bool _unlit;
     private SurfacePattern _surface;
     private bool _isStatic;
+    private bool _isGround;
     private RenderWorld? _world;
 
     public PrimitiveShape Shape
@@ -111,6 +112,16 @@ public sealed class MeshRenderer : Component
 
     /// <summary>A small detail (a face's eyes, a pouch) drawn only at presets with fine figures; bevels are drawn as plain boxes without them.</summary>
     public bool Fine { get; set; }
+
+    /// <summary>
+    /// The level's ground, a static plane facing up that no camera goes below: static geometry wholly
+    /// beneath it (the buried half of a boulder) is never seen, and the batch leaves it out.
+    /// </summary>
+    public bool IsGround
+    {
+        get => _isGround;
+        set { if (_isGround != value) { _isGround = value; LookChanged(); } }
+    }
 
     /// <summary>Static level geometry the renderer may batch.</summary>
     public bool IsStatic

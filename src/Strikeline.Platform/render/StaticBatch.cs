@@ -61,6 +61,7 @@ public static class StaticBatchBuilder
     {
         var list = renderers as IReadOnlyList<MeshRenderer> ?? renderers.ToList();
         var occlusion = StaticOcclusion.From(list);
+        var grounds = GroundsOf(list);
         var chunks = new List<StaticBatchChunk>();
         var open = new Dictionary<(int Layer, bool Unlit), StaticBatchChunk>();
         var custom = new Dictionary<MeshData, MeshGeometry>();
@@ -91,9 +92,46 @@ public static class StaticBatchBuilder
                 open[key] = chunk;
                 chunks.Add(chunk);
             }
-            Append(chunk, geo, world, r.Color, r.Surface, r.Unlit ? null : occlusion);
+            Append(chunk, geo, world, r.Color, r.Surface, r.Unlit ? null : occlusion, r.IsGround ? null : grounds);
         }
         return chunks;
+    }
+
+    /// <summary>Below this depth under a ground's top a point counts as buried: a shape resting on the ground keeps its base.</summary>
+    public const float BuriedDepth = 0.01f;
+
+    /// <summary>A ground plane's top, where it is level and lies along the axes (any other is not used to hide anything).</summary>
+    private readonly record struct Ground(float MinX, float MaxX, float MinZ, float MaxZ, float Top)
+    {
+        public bool Buries(Vector3 p) => p.Y < Top - BuriedDepth && p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+    }
+
+    private static List<Ground> GroundsOf(IReadOnlyList<MeshRenderer> list)
+    {
+        var grounds = new List<Ground>();
+        foreach (var r in list)
+        {
+            if (!r.IsGround || r.Shape != PrimitiveShape.Plane || r.Color.A < 1f) continue;
+            var w = r.Transform.LocalToWorld;
+            // The unit plane's X and Z axes must stay horizontal and along the world's, its up axis up.
+            const float eps = 1e-4f;
+            if (MathF.Abs(w.M12) > eps || MathF.Abs(w.M13) > eps || MathF.Abs(w.M31) > eps || MathF.Abs(w.M32) > eps
+                || MathF.Abs(w.M21) > eps || MathF.Abs(w.M23) > eps || w.M22 <= 0f) continue;
+            float hx = MathF.Abs(w.M11) * 0.5f, hz = MathF.Abs(w.M33) * 0.5f;
+            grounds.Add(new Ground(w.M41 - hx, w.M41 + hx, w.M43 - hz, w.M43 + hz, w.M42));
+        }
+        return grounds;
+    }
+
+    /// <summary>Whether one ground has all three corners beneath it, which hides the whole (convex) triangle.</summary>
+    private static bool Buried(List<Ground>? grounds, Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (grounds == null) return false;
+        foreach (var g in grounds)
+        {
+            if (g.Buries(a) && g.Buries(b) && g.Buries(c)) return true;
+        }
+        return false;
     }
 
     /// <summary>Cells along each unit axis of a shape drawn with this world transform.</summary>
@@ -111,15 +149,33 @@ public static class StaticBatchBuilder
         return shape == PrimitiveShape.Plane ? PrimitiveMeshes.SplitPlane(cx, cz) : PrimitiveMeshes.SplitBox(cx, cy, cz);
     }
 
-    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint, SurfacePattern surface, StaticOcclusion? occlusion)
+    private static void Append(StaticBatchChunk chunk, MeshGeometry geo, Matrix4x4 world, Color tint, SurfacePattern surface, StaticOcclusion? occlusion, List<Ground>? grounds)
     {
+        var placed = new Vector3[geo.VertexCount];
+        for (int i = 0; i < placed.Length; i++) placed[i] = Vector3.Transform(geo.Positions[i], world);
+        // Triangles wholly under the ground are left out, and so are the vertices only they used.
+        var slot = new int[placed.Length];
+        Array.Fill(slot, -1);
+        var kept = new List<int>(geo.Indices.Length);
+        for (int t = 0; t < geo.Indices.Length; t += 3)
+        {
+            int a = geo.Indices[t], b = geo.Indices[t + 1], c = geo.Indices[t + 2];
+            if (Buried(grounds, placed[a], placed[b], placed[c])) continue;
+            kept.Add(a);
+            kept.Add(b);
+            kept.Add(c);
+            slot[a] = slot[b] = slot[c] = 0;
+        }
+        if (kept.Count == 0) return;
+
         // Normals go through the inverse transpose so that squashed shapes keep true normals.
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        int baseIndex = chunk.VertexCount;
-        for (int i = 0; i < geo.VertexCount; i++)
+        for (int i = 0; i < placed.Length; i++)
         {
-            var p = Vector3.Transform(geo.Positions[i], world);
+            if (slot[i] < 0) continue;
+            slot[i] = chunk.VertexCount;
+            var p = placed[i];
             var n = MathUtil.NormalizeSafe(Vector3.TransformNormal(geo.Normals[i], normalMatrix));
             chunk.Positions.Add(p);
             chunk.Normals.Add(n);
@@ -132,13 +188,13 @@ public static class StaticBatchBuilder
         }
         // A mirrored transform turns the winding inside out; flip it back so back faces stay culled.
         bool mirrored = world.GetDeterminant() < 0f;
-        for (int t = 0; t < geo.Indices.Length; t += 3)
+        for (int t = 0; t < kept.Count; t += 3)
         {
-            int a = geo.Indices[t], b = geo.Indices[t + 1], c = geo.Indices[t + 2];
+            int a = kept[t], b = kept[t + 1], c = kept[t + 2];
             if (mirrored) (b, c) = (c, b);
-            chunk.Indices.Add((ushort)(baseIndex + a));
-            chunk.Indices.Add((ushort)(baseIndex + b));
-            chunk.Indices.Add((ushort)(baseIndex + c));
+            chunk.Indices.Add((ushort)slot[a]);
+            chunk.Indices.Add((ushort)slot[b]);
+            chunk.Indices.Add((ushort)slot[c]);
         }
         chunk.RendererCount++;
     }

@@ -153,6 +153,44 @@ public class RenderGeometryTests
         Assert.Equal(tops.OrderByDescending(y => y), tops);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_lies_wholly_under_the_ground_is_left_out_and_nothing_else(bool groundMarked)
+    {
+        using var host = new TestHost();
+        var ground = Renderer("ground", PrimitiveShape.Plane, Vector3.Zero, Color.White, isStatic: true);
+        ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+        ground.IsGround = groundMarked;
+        // A boulder sunk to half its height, a crate resting on the ground, and a boulder sunk as deep
+        // but past the ground's edge (seen from the side there).
+        var boulder = Renderer("boulder", PrimitiveShape.Sphere, new Vector3(5f, 0f, 5f), Color.White, isStatic: true);
+        boulder.Transform.LocalScale = new Vector3(4f, 3f, 4f);
+        var crate = Renderer("crate", PrimitiveShape.Box, new Vector3(-5f, 0.5f, 0f), Color.White, isStatic: true);
+        var outside = Renderer("outside", PrimitiveShape.Sphere, new Vector3(30f, 0f, 0f), Color.White, isStatic: true);
+        outside.Transform.LocalScale = new Vector3(4f, 3f, 4f);
+
+        int Count(MeshRenderer r) => Assert.Single(StaticBatchBuilder.Build([ground, r], split: false)).Indices.Count / 3 - 2;
+        var sphere = PrimitiveMeshes.Get(PrimitiveShape.Sphere);
+        int sphereTriangles = sphere.Indices.Length / 3;
+        // The sunk boulder's triangles with a corner at or above the ground (less the buried depth) stay.
+        int aboveGround = 0;
+        for (int t = 0; t < sphere.Indices.Length; t += 3)
+        {
+            if (Enumerable.Range(0, 3).Any(k => sphere.Positions[sphere.Indices[t + k]].Y * 3f >= -StaticBatchBuilder.BuriedDepth)) aboveGround++;
+        }
+        Assert.InRange(aboveGround, sphereTriangles / 2, sphereTriangles - 1);
+        Assert.Equal(groundMarked ? aboveGround : sphereTriangles, Count(boulder));
+        Assert.Equal(12, Count(crate));
+        Assert.Equal(sphereTriangles, Count(outside));
+
+        // Every vertex left is one a kept triangle uses.
+        var chunk = Assert.Single(StaticBatchBuilder.Build([ground, boulder], split: false));
+        Assert.Equal(chunk.Positions.Count, chunk.Indices.Distinct().Count());
+        Assert.Equal(chunk.Positions.Count, chunk.Surface.Count);
+        Assert.Equal(chunk.Positions.Count * 4, chunk.Colors.Count);
+    }
+
     // Each triangle as its corners in winding order, starting from its lowest index: order-free, turn-sensitive.
     private static List<(int, int, int)> Triangles(StaticBatchChunk chunk)
     {
