@@ -677,7 +677,8 @@ public sealed class DesktopHost : IDisposable
 
 /// <summary>
 /// The frames timed by --bench-frames: each frame's whole time (one loop turn, swap included), the
-/// engine's part and the drawing's part, reported as medians on one line the bench reads.
+/// engine's part and the rest (laying out the interface, showing the frame before, drawing this
+/// one), reported as medians on one line the bench reads.
 /// </summary>
 public sealed class FrameTimes(int capacity)
 {
