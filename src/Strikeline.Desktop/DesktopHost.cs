@@ -485,9 +485,12 @@ public sealed class DesktopHost : IDisposable
         long drawAllocated = 0;
         const int warmup = 10;
         bool closing = false;
-        // A frame is drawn, sent to the renderer and shown one loop turn later, after the next
-        // engine frame: a software renderer colours it meanwhile on its own threads, and the input
-        // the engine reads is still polled just before it runs.
+        // Under a software renderer a frame is drawn, sent on and shown one loop turn later, after
+        // the next engine frame: the renderer colours it meanwhile on its own threads, and the input
+        // the engine reads is still polled just before it runs. A graphics card works on its own
+        // anyway; there the frame is shown at once, so a swap that waits for vsync never holds back
+        // input the engine has already read.
+        bool showLate = _softwareRenderer;
         bool drawnFrameWaits = false;
         var pacer = new FramePacer();
         while (true)
@@ -531,17 +534,15 @@ public sealed class DesktopHost : IDisposable
             if (FramesRun >= warmup) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             bool saved = !(lastFrame && Options.Screenshot != null) || SaveScreenshot(Options.Screenshot);
             GlCalls.Flush(gl);
-            if (lastFrame || !saved)
+            if (!saved)
             {
                 Present(pacer, window.FrameCap);
-                if (!saved) return 1;
+                return 1;
             }
-            else
-            {
-                drawnFrameWaits = true;
-                // The input the next engine frame reads, polled as late as it can be.
-                Raylib.PollInputEvents();
-            }
+            if (showLate && !lastFrame) drawnFrameWaits = true;
+            else Present(pacer, window.FrameCap);
+            // The input the next engine frame reads, polled as late as it can be.
+            if (!lastFrame) Raylib.PollInputEvents();
             long t2 = Stopwatch.GetTimestamp();
             FramesRun++;
             if (timed != null && FramesRun > HostOptions.BenchWarmup) timed.Add(t2 - frameEnd, t1 - t0, t2 - t1);
