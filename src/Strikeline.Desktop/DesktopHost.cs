@@ -492,7 +492,12 @@ public sealed class DesktopHost : IDisposable
         // input the engine has already read.
         bool showLate = _softwareRenderer;
         bool drawnFrameWaits = false;
-        var pacer = new FramePacer();
+        void ShowWaitingFrame()
+        {
+            if (!drawnFrameWaits) return;
+            window.Present();
+            drawnFrameWaits = false;
+        }
         while (true)
         {
             // A closed window still gets one last frame, so --screenshot without --frames has something to save.
@@ -503,12 +508,8 @@ public sealed class DesktopHost : IDisposable
 
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) WindowModes.Toggle(settings);
-            if (drawnFrameWaits && modes.WouldResize(settings))
-            {
-                // The waiting picture goes out at the size it was drawn for.
-                Present(pacer, window.FrameCap);
-                drawnFrameWaits = false;
-            }
+            // The waiting picture goes out at the size it was drawn for.
+            if (modes.WouldResize(settings)) ShowWaitingFrame();
             modes.Apply(settings);
             RenderQuality.Of(Engine).Preset = QualityPreset.Of(QualityLevelNow(settings));
             long t0 = Stopwatch.GetTimestamp();
@@ -527,7 +528,7 @@ public sealed class DesktopHost : IDisposable
             // The interface is laid out and its own picture made first, while the renderer's threads
             // still colour the last frame; the 3D view then never waits for it.
             _ui.Prepare(Engine, w, h);
-            if (drawnFrameWaits) Present(pacer, window.FrameCap);
+            ShowWaitingFrame();
             Raylib.BeginDrawing();
             _renderer.Draw(Engine, w, h);
             foreach (var overlay in Overlays) overlay(w, h);
@@ -536,11 +537,11 @@ public sealed class DesktopHost : IDisposable
             GlCalls.Flush(gl);
             if (!saved)
             {
-                Present(pacer, window.FrameCap);
+                window.Present();
                 return 1;
             }
             if (showLate && !lastFrame) drawnFrameWaits = true;
-            else Present(pacer, window.FrameCap);
+            else window.Present();
             // The input the next engine frame reads, polled as late as it can be.
             if (!lastFrame) Raylib.PollInputEvents();
             long t2 = Stopwatch.GetTimestamp();
@@ -610,14 +611,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The preset drawn with now: the command line's, else the setting's, else the graphics'.</summary>
     private QualityLevel QualityLevelNow(GameSettings settings) => Options.Quality ?? settings.QualityFor(_softwareRenderer);
-
-    /// <summary>Shows the drawn frame, then holds the frame cap (raylib's own wait is in the EndDrawing this loop does without).</summary>
-    private static void Present(FramePacer pacer, int frameCap)
-    {
-        Raylib.SwapScreenBuffer();
-        double wait = pacer.Next(Stopwatch.GetTimestamp(), frameCap);
-        if (wait > 0) Raylib.WaitTime(wait);
-    }
 
     private static bool SaveScreenshot(string path)
     {

@@ -96,10 +96,21 @@ internal sealed class RaylibWindow : IWindowBackend
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    /// <summary>The cap the host's loop holds (it shows its frames itself, so raylib's own wait never runs).</summary>
-    public int FrameCap { get; private set; }
+    private readonly FramePacer _pacer = new();
+    private int _frameCap;
 
-    public void SetFrameCap(int framesPerSecond) => FrameCap = Math.Max(framesPerSecond, 0);
+    public void SetFrameCap(int framesPerSecond) => _frameCap = Math.Max(framesPerSecond, 0);
+
+    /// <summary>
+    /// Shows the drawn frame, then holds the frame cap. The host's loop does raylib's EndDrawing
+    /// itself (swap, poll), so raylib's own wait never runs.
+    /// </summary>
+    public void Present()
+    {
+        Raylib.SwapScreenBuffer();
+        double wait = _pacer.Next(System.Diagnostics.Stopwatch.GetTimestamp(), _frameCap);
+        if (wait > 0) Raylib.WaitTime(wait);
+    }
 }
 
 /// <summary>

@@ -4,6 +4,7 @@ using Strikeline.Platform;
 using Strikeline.Platform.Render;
 using PColor = Strikeline.Platform.Render.Color;
 using RCamera = Strikeline.Platform.Render.Camera;
+using BucketKey = (Strikeline.Platform.Render.PrimitiveShape Shape, bool Opaque, bool Unlit, Strikeline.Platform.Render.SurfacePattern Surface);
 
 namespace Strikeline.Desktop.Rendering;
 
@@ -43,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderWorld? _staticWorld;
     private int _staticVersion = -1;
     private bool _staticFine;
-    private bool _staticCoarse;
+    private bool _staticFineRounds;
     private bool _fineFigures;
     private bool _fineRounds = true;
 
@@ -52,10 +53,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // One instanced draw per shape, light, pattern and opacity: each instance carries its own colour
     // (see Bucket), so a level's many colours cost no extra draw calls.
-    private readonly Dictionary<(PrimitiveShape Shape, bool Opaque, bool Unlit, SurfacePattern Surface), Bucket> _buckets = new();
+    private readonly Dictionary<BucketKey, Bucket> _buckets = new();
     private readonly List<Bucket> _activeBuckets = new();
     private readonly List<(MeshRenderer Renderer, CustomMesh Mesh)> _activeCustom = new();
-    private readonly List<(PrimitiveShape, bool, bool, SurfacePattern)> _bucketSweep = new();
+    private readonly List<BucketKey> _bucketSweep = new();
     private readonly List<RCamera> _cameras = new();
     private int _frame;
 
@@ -105,10 +106,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         var quality = RenderQuality.Of(engine).Preset;
-        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine
-            || !quality.FineRounds != _staticCoarse)
+        if (world != _staticWorld || world.StaticVersion != _staticVersion || quality.FineOcclusion != _staticFine || quality.FineRounds != _staticFineRounds)
         {
-            RebuildStatic(world, quality.FineOcclusion, coarse: !quality.FineRounds);
+            RebuildStatic(world, quality.FineOcclusion, quality.FineRounds);
         }
 
         var main = FindMain(world);
@@ -325,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh Primitive(PrimitiveShape shape) => (_fineRounds ? _primitives : _coarsePrimitives)[(int)shape];
 
-    private void RebuildStatic(RenderWorld world, bool fine, bool coarse)
+    private void RebuildStatic(RenderWorld world, bool fine, bool fineRounds)
     {
         foreach (var s in _static) Raylib.UnloadMesh(s.Mesh);
         _static.Clear();
@@ -333,7 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var list = new List<MeshRenderer>(world.StaticCount);
         var e = world.StaticRenderers;
         while (e.MoveNext()) list.Add(e.Current);
-        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine, coarseRounds: coarse))
+        foreach (var chunk in StaticBatchBuilder.Build(list, split: fine, coarseRounds: !fineRounds))
         {
             if (chunk.VertexCount == 0) continue;
             var (centre, radius) = Bounds(chunk.Positions);
@@ -346,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticWorld = world;
         _staticVersion = world.StaticVersion;
         _staticFine = fine;
-        _staticCoarse = coarse;
+        _staticFineRounds = fineRounds;
         Log.Debug($"Static geometry: {list.Count} renderers merged into {_static.Count} meshes.");
     }
 
@@ -393,10 +393,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (cull && !_frustum.Intersects(world4.Translation, PrimitiveRadius[(int)r.Shape] * scale)) continue;
             var shape = r.Shape == PrimitiveShape.Bevel && !_fineFigures ? PrimitiveShape.Box : r.Shape;
-            var key = (shape, r.Color.A >= 1f, r.Unlit, r.Surface);
+            BucketKey key = (shape, r.Color.A >= 1f, r.Unlit, r.Surface);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
-                bucket = new Bucket(shape, key.Item2, r.Unlit, r.Surface);
+                bucket = new Bucket(shape, key.Opaque, r.Unlit, r.Surface);
                 _buckets[key] = bucket;
             }
             if (bucket.Count == 0) _activeBuckets.Add(bucket);

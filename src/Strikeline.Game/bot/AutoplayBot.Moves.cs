@@ -91,10 +91,7 @@ public sealed partial class AutoplayBot
         {
             for (int k = 0; k < CoverDirections; k++)
             {
-                float a = k * (MathF.PI * 2f / CoverDirections);
-                var probe = here + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
-                if (!nav.SamplePosition(probe, 0.8f, out var hit)) continue;
-                var spot = hit.Position;
+                if (!RingSpot(nav, here, ring, k, 0.8f, out var spot)) continue;
                 if (NearBarrel(spot) || Shelled(spot) || Exposed(spot, CrouchedEye) > 0) continue;
                 // Cover that lets it see nobody when standing is a hiding place, not a firing spot.
                 float score = Vector3.Distance(here, spot) + (Exposed(spot, StandingEye) == 0 ? 12f : 0f);
@@ -139,10 +136,7 @@ public sealed partial class AutoplayBot
         {
             for (int k = 0; k < CoverDirections; k++)
             {
-                float a = k * (MathF.PI * 2f / CoverDirections);
-                var probe = centre + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
-                if (!nav.SamplePosition(probe, 1.5f, out var hit)) continue;
-                var spot = hit.Position;
+                if (!RingSpot(nav, centre, ring, k, 1.5f, out var spot)) continue;
                 float score = Vector3.Distance(here, spot) + Vector3.Distance(spot, centre) * 0.5f;
                 if (score >= bestScore || NearBarrel(spot)) continue;
                 var eye = spot + Vector3.UnitY * StandingEye;
@@ -152,6 +146,16 @@ public sealed partial class AutoplayBot
             }
         }
         return best;
+    }
+
+    /// <summary>The walkable place nearest the <paramref name="k"/>-th of the ring's directions round a centre, within <paramref name="reach"/>.</summary>
+    private static bool RingSpot(NavigationService nav, Vector3 centre, float ring, int k, float reach, out Vector3 spot)
+    {
+        float a = k * (MathF.PI * 2f / CoverDirections);
+        var probe = centre + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring);
+        bool found = nav.SamplePosition(probe, reach, out var hit);
+        spot = hit.Position;
+        return found;
     }
 
     private bool StartWalk(Vector3 to, BotPhase phase)
