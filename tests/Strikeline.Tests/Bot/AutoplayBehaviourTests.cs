@@ -140,6 +140,9 @@ public class AutoplayFortressTests
 {
     private static readonly Vector3 Barrel = new(-12f, 0.45f, -10f);
     private static readonly Vector3 BehindCrate = new(-12.5f, 0f, -6.5f);
+
+    // Where the fortress's two rocket soldiers stand (their eyes), as the bot weighs cover against them.
+    private static readonly Vector3[] RocketMen = [new(-30f, 1.55f, -20f), new(30f, 1.55f, -24f)];
     private const float Blast = Strikeline.Game.Weapons.ExplosiveBarrel.Radius;
 
     private static (TestHost Host, AutoplayBot Bot) Fortress(bool idle = true)
@@ -157,8 +160,7 @@ public class AutoplayFortressTests
     {
         var (host, bot) = Fortress();
         using var _ = host;
-        Vector3[] rocketMen = [new(-30f, 1.55f, -20f), new(30f, 1.55f, -24f)];
-        var cover = bot.CoverAgainst(BehindCrate, rocketMen);
+        var cover = bot.CoverAgainst(BehindCrate, RocketMen);
         Assert.True(cover.HasValue, "no cover found near the crate");
         float fromBarrel = Vector3.Distance(Flat(cover.Value), Flat(Barrel));
         Assert.True(fromBarrel > Blast, $"cover at {cover.Value}, {fromBarrel:0.0} m from the red barrel");
@@ -169,17 +171,16 @@ public class AutoplayFortressTests
     {
         var (host, bot) = Fortress();
         using var _ = host;
-        Vector3[] rocketMen = [new(-30f, 1.55f, -20f), new(30f, 1.55f, -24f)];
-        var first = bot.CoverAgainst(BehindCrate, rocketMen);
+        var first = bot.CoverAgainst(BehindCrate, RocketMen);
         Assert.True(first.HasValue, "no cover found near the crate");
         // A shell bursts on the crate beside that cover and hurts the bot.
         bot.OnBlasted(first.Value + new Vector3(1.5f, 0.5f, 0f));
-        var next = bot.CoverAgainst(first.Value, rocketMen);
+        var next = bot.CoverAgainst(first.Value, RocketMen);
         Assert.True(next.HasValue, "no other cover found");
         float fromBlast = Vector3.Distance(Flat(next.Value), Flat(first.Value + new Vector3(1.5f, 0f, 0f)));
         Assert.True(fromBlast > 5f, $"the next cover at {next.Value} is {fromBlast:0.0} m from the blast");
         host.StepSeconds(13f);
-        Assert.Equal(first, bot.CoverAgainst(BehindCrate, rocketMen));
+        Assert.Equal(first, bot.CoverAgainst(BehindCrate, RocketMen));
     }
 
     [Theory]
